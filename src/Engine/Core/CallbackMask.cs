@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Bounceline.Engine.Core;
+
+/// <summary>Which callbacks a component type overrides, found once per type, so the frame loop calls only those.</summary>
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Overlay = 8,
+    Notifications = 16,
+}
+
+internal static class CallbackMasks
+{
+    private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
+
+    public static CallbackMask Of(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static CallbackMask Compute(Type type)
+    {
+        var mask = CallbackMask.None;
+        if (Overrides(type, nameof(Component.FixedUpdate)))
+            mask |= CallbackMask.FixedUpdate;
+        if (Overrides(type, nameof(Component.Update)))
+            mask |= CallbackMask.Update;
+        if (Overrides(type, nameof(Component.LateUpdate)))
+            mask |= CallbackMask.LateUpdate;
+        if (Overrides(type, nameof(Component.OnOverlay)))
+            mask |= CallbackMask.Overlay;
+        if (Overrides(type, nameof(Component.OnApplicationPause)) || Overrides(type, nameof(Component.OnApplicationFocus))
+            || Overrides(type, nameof(Component.OnApplicationQuit)))
+            mask |= CallbackMask.Notifications;
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,233 @@
+using Bounceline.Engine.Input;
+using Bounceline.Engine.Logging;
+using Bounceline.Engine.Physics;
+using Bounceline.Engine.Platform;
+using Bounceline.Engine.Randomness;
+using Bounceline.Engine.Routines;
+using Bounceline.Engine.Storage;
+using Bounceline.Engine.Timing;
+using Bounceline.Engine.UI;
+
+namespace Bounceline.Engine.Core;
+
+/// <summary>
+/// One running engine: its objects, services and frame loop. A host (headless or windowed)
+/// drives it with <see cref="Tick"/>. The order of one frame:
+/// <list type="number">
+/// <item>clock and input advance;</item>
+/// <item>pending starts (objects that became active since the last frame);</item>
+/// <item>physics steps at the fixed interval, each with its fixed updates and trigger contacts;</item>
+/// <item>updates;</item>
+/// <item>routines, then continuations of asynchronous tasks posted to the main thread;</item>
+/// <item>late updates;</item>
+/// <item>end of frame: destroys, scene load, preferences save.</item>
+/// </list>
+/// Drawing (<see cref="DrawOverlay"/> and the renderer) comes after <see cref="Tick"/>.
+/// </summary>
+public sealed partial class Runtime
+{
+    [ThreadStatic]
+    private static Runtime? _current;
+
+    private readonly List<GameObject> _objects = new(256);
+    private readonly List<Component> _fixedUpdaters = new(64);
+    private readonly List<Component> _updaters = new(256);
+    private readonly List<Component> _lateUpdaters = new(32);
+    private readonly List<Component> _overlayDrawers = new(8);
+    private readonly List<Component> _notified = new(64);
+    private readonly List<Component> _startQueue = new(64);
+    private readonly List<Component> _startBatch = new(64);
+    private readonly List<Component> _awakeQueue = new(64);
+    private readonly List<GameObject> _destroyQueue = new(16);
+    private readonly List<Component> _componentDestroyQueue = new(4);
+    private readonly List<Component> _scratch = new(64);
+    private int _batchDepth;
+    private long _nextCreationOrder;
+    private bool _anyDestroyed;
+    private float _physicsAccumulator;
+    private bool _quitting;
+
+    public Runtime(RuntimeServices services)
+    {
+        Time = services.Clock;
+        Input = services.Input;
+        Random = services.Random;
+        Prefs = services.Prefs;
+        Log = services.Log;
+        Screen = services.Screen;
+        Application = services.Application;
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        SyncContext = new MainThreadSynchronizationContext();
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Overlay = new Overlay();
+        _current = this;
+    }
+
+    /// <summary>The runtime last created or ticked on this thread; for static services such as the SDK's.</summary>
+    public static Runtime? Current => _current;
+
+    public EngineClock Time { get; }
+    public InputState Input { get; }
+    public EngineRandom Random { get; }
+    public IPreferences Prefs { get; }
+    public PlatformLog Log { get; }
+    public ScreenInfo Screen { get; }
+    public ApplicationInfo Application { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public MainThreadSynchronizationContext SyncContext { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public Overlay Overlay { get; }
+
+    /// <summary>Live scene objects (not templates), in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Tick(double realDeltaSeconds)
+    {
+        _current = this;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            Time.BeginFrame(realDeltaSeconds);
+            Input.BeginFrame();
+            Ui.ProcessInput();
+            RunStarts();
+            RunPhysics();
+            RunList(_updaters, CallbackMask.Update);
+            Routines.Step();
+            SyncContext.Pump(Log);
+            RunList(_lateUpdaters, CallbackMask.LateUpdate);
+            EndOfFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Collects this frame's overlay drawing; the window draws <see cref="Overlay"/> after it.</summary>
+    public void DrawOverlay()
+    {
+        Overlay.Clear();
+        for (var i = 0; i < _overlayDrawers.Count; i++)
+        {
+            var c = _overlayDrawers[i];
+            if (!c.IsActiveAndEnabled || !c._started)
+                continue;
+            Overlay.ResetState();
+            try
+            {
+                c.OnOverlay(Overlay);
+            }
+            catch (Exception e)
+            {
+                LogException(c, e);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+            return;
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        for (var i = 0; i < _startBatch.Count; i++)
+        {
+            var c = _startBatch[i];
+            c._startQueued = false;
+            if (c._started || !c.IsActiveAndEnabled)
+                continue;
+            c._started = true;
+            Invoke(c, static x => x.Start());
+        }
+        _startBatch.Clear();
+    }
+
+    private void RunPhysics()
+    {
+        var step = Time.FixedDeltaTime;
+        if (step <= 0f)
+            return;
+        _physicsAccumulator += Time.DeltaTime;
+        while (_physicsAccumulator >= step)
+        {
+            _physicsAccumulator -= step;
+            Time.BeginFixedStep();
+            try
+            {
+                RunList(_fixedUpdaters, CallbackMask.FixedUpdate);
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+        }
+    }
+
+    private void RunList(List<Component> list, CallbackMask which)
+    {
+        // components added during the loop are not started yet and are skipped
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    case CallbackMask.Update:
+                        c.Update();
+                        break;
+                    case CallbackMask.LateUpdate:
+                        c.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogException(c, e);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        ProcessDestroys();
+        Scenes.ProcessPendingLoad();
+        if (_anyDestroyed)
+            CompactLists();
+        Prefs.SaveIfDirty();
+    }
+
+    internal void Invoke(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            LogException(c, e);
+        }
+    }
+
+    internal void LogException(Component? c, Exception e)
+    {
+        var where = c is null ? "engine" : c.ToString();
+        Log.Error($"Exception in {where}: {e}");
+    }
+}

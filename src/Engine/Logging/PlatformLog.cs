@@ -1,0 +1,186 @@
+using System.Text;
+
+namespace Bounceline.Engine.Logging;
+
+public enum LogSeverity
+{
+    Normal,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(LogSeverity Severity, string Text);
+
+/// <summary>
+/// The platform log: normal, warning and error lines. Lines go to the console (errors to standard
+/// error) and to a log file through a background writer, so no frame waits on output; tests can
+/// capture them with their severity.
+/// </summary>
+public sealed class PlatformLog : IDisposable
+{
+    private readonly object _captureLock = new();
+    private readonly List<LogLine>? _captured;
+    private readonly BackgroundLogWriter? _writer;
+
+    /// <param name="console">Write lines to the console.</param>
+    /// <param name="filePath">Also append lines to this file; none when null.</param>
+    /// <param name="capture">Keep every line in memory for inspection.</param>
+    public PlatformLog(bool console = true, string? filePath = null, bool capture = false)
+    {
+        if (capture)
+            _captured = new List<LogLine>();
+        if (console || filePath is not null)
+            _writer = new BackgroundLogWriter(console, filePath);
+    }
+
+    /// <summary>A log that only captures; for tests.</summary>
+    public static PlatformLog Capturing() => new(console: false, filePath: null, capture: true);
+
+    /// <summary>Raised on the calling thread for every line.</summary>
+    public event Action<LogLine>? LineLogged;
+
+    public void Info(string text) => Write(LogSeverity.Normal, text);
+
+    public void Warning(string text) => Write(LogSeverity.Warning, text);
+
+    public void Error(string text) => Write(LogSeverity.Error, text);
+
+    public void Write(LogSeverity severity, string text)
+    {
+        var line = new LogLine(severity, text);
+        if (_captured is not null)
+        {
+            lock (_captureLock)
+                _captured.Add(line);
+        }
+        _writer?.Enqueue(line);
+        LineLogged?.Invoke(line);
+    }
+
+    /// <summary>A copy of the captured lines (empty when the log does not capture).</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            if (_captured is null)
+                return Array.Empty<LogLine>();
+            lock (_captureLock)
+                return _captured.ToArray();
+        }
+    }
+
+    public IEnumerable<string> Texts => Lines.Select(static l => l.Text);
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void ClearCaptured()
+    {
+        if (_captured is null)
+            return;
+        lock (_captureLock)
+            _captured.Clear();
+    }
+
+    /// <summary>Waits until every queued line has been written.</summary>
+    public void Flush() => _writer?.Flush();
+
+    public void Dispose() => _writer?.Dispose();
+}
+
+internal sealed class BackgroundLogWriter : IDisposable
+{
+    private readonly Queue<LogLine> _queue = new();
+    private readonly object _lock = new();
+    private readonly Thread _thread;
+    private readonly bool _console;
+    private readonly StreamWriter? _file;
+    private bool _stopping;
+    private int _pending;
+
+    public BackgroundLogWriter(bool console, string? filePath)
+    {
+        _console = console;
+        if (filePath is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log file {filePath} cannot be opened: {e.Message}");
+            }
+        }
+        _thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
+        _thread.Start();
+    }
+
+    public void Enqueue(LogLine line)
+    {
+        lock (_lock)
+        {
+            _queue.Enqueue(line);
+            _pending++;
+            Monitor.Pulse(_lock);
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            while (_pending > 0 && _thread.IsAlive)
+                Monitor.Wait(_lock, 100);
+        }
+    }
+
+    private void Run()
+    {
+        var batch = new List<LogLine>(64);
+        while (true)
+        {
+            lock (_lock)
+            {
+                while (_queue.Count == 0 && !_stopping)
+                    Monitor.Wait(_lock);
+                if (_queue.Count == 0 && _stopping)
+                    return;
+                while (_queue.Count > 0)
+                    batch.Add(_queue.Dequeue());
+            }
+            foreach (var line in batch)
+            {
+                if (_console)
+                {
+                    var stream = line.Severity == LogSeverity.Error ? Console.Error : Console.Out;
+                    stream.WriteLine(line.Text);
+                }
+                _file?.WriteLine(line.Severity switch
+                {
+                    LogSeverity.Warning => "[warning] " + line.Text,
+                    LogSeverity.Error => "[error] " + line.Text,
+                    _ => line.Text,
+                });
+            }
+            _file?.Flush();
+            lock (_lock)
+            {
+                _pending -= batch.Count;
+                Monitor.PulseAll(_lock);
+            }
+            batch.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_lock);
+        }
+        _thread.Join(2000);
+        _file?.Dispose();
+    }
+}

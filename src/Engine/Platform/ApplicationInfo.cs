@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Bounceline.Engine.Platform;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+}
+
+/// <summary>Network reachability as the platform reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>Application and device facts, opening a URL, and the application's notifications state.</summary>
+public sealed class ApplicationInfo
+{
+    private readonly List<string> _openedUrls = new();
+
+    public ApplicationInfo()
+    {
+        var version = Assembly.GetEntryAssembly()?.GetName().Version;
+        Version = version is null ? "1.0" : $"{version.Major}.{version.Minor}";
+        Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+        SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
+        OperatingSystemDescription = RuntimeInformation.OSDescription;
+        DeviceModel = ReadDeviceModel();
+    }
+
+    /// <summary>"major.minor".</summary>
+    public string Version { get; set; }
+
+    public string Identifier { get; set; } = "com.tovra.bounceline";
+
+    public string ProductName { get; set; } = "Bounceline";
+
+    public RuntimePlatform Platform { get; set; }
+
+    /// <summary>The system language's English name, such as "English".</summary>
+    public string SystemLanguage { get; set; }
+
+    public string OperatingSystemDescription { get; set; }
+
+    public string DeviceModel { get; set; }
+
+    public bool IsFocused { get; internal set; } = true;
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsQuitting { get; internal set; }
+
+    /// <summary>True once the game asked to quit; the host ends the loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Forces "not reachable" (the game's --offline option, or a test switch).</summary>
+    public bool ForceOffline { get; set; }
+
+    /// <summary>Replaces the reading of the network interfaces; for tests and the headless host.</summary>
+    public Func<NetworkReachability>? ReachabilityProbe { get; set; }
+
+    /// <summary>Reachable via the local network when an interface other than loopback is up.</summary>
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            if (ForceOffline)
+                return NetworkReachability.NotReachable;
+            if (ReachabilityProbe is { } probe)
+                return probe();
+            return ReadInterfaces();
+        }
+    }
+
+    private static NetworkReachability ReadInterfaces()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                    return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
+
+    /// <summary>URLs the game asked to open, in order.</summary>
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    /// <summary>When false, URLs are only recorded (headless runs and tests).</summary>
+    public bool LaunchUrls { get; set; }
+
+    /// <summary>Opens an http or https URL with the system's opener; anything else is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return false;
+        _openedUrls.Add(uri.AbsoluteUri);
+        if (!LaunchUrls)
+            return true;
+        try
+        {
+            // the URL is one argument, never a shell command line
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
+            using var process = Process.Start(start);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static string LanguageName(CultureInfo culture)
+    {
+        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture))
+            culture = culture.Parent;
+        if (Equals(culture, CultureInfo.InvariantCulture) || string.IsNullOrEmpty(culture.EnglishName))
+            return "English";
+        var name = culture.EnglishName;
+        var paren = name.IndexOf(" (", StringComparison.Ordinal);
+        return paren > 0 ? name[..paren] : name;
+    }
+
+    private static string ReadDeviceModel()
+    {
+        try
+        {
+            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+            if (OperatingSystem.IsLinux() && File.Exists(dmi))
+            {
+                var model = File.ReadAllText(dmi).Trim();
+                if (model.Length > 0)
+                    return model;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text;
+using Bounceline.Engine.Logging;
+
+namespace Bounceline.Engine.Storage;
+
+/// <summary>
+/// Preferences kept as a JSON file. Writes are atomic (temporary file, flush, rename) and batched:
+/// at the end of a frame in which something changed the snapshot is written on a background thread;
+/// at pause and quit it is written at once. A file that cannot be read is moved aside and the store
+/// starts empty.
+/// </summary>
+public sealed class FilePreferences : MemoryPreferences
+{
+    private readonly PlatformLog _log;
+    private readonly object _writeLock = new();
+    private string? _pendingJson;
+    private bool _writerBusy;
+    private bool _lastWriteFailed;
+
+    private FilePreferences(string path, PreferenceValues values, PlatformLog log)
+        : base(values)
+    {
+        FilePath = path;
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    public static FilePreferences Open(string path, PlatformLog log)
+    {
+        var values = Load(path, log);
+        return new FilePreferences(path, values, log);
+    }
+
+    private static PreferenceValues Load(string path, PlatformLog log)
+    {
+        var temp = path + ".tmp";
+        if (File.Exists(temp))
+        {
+            // a write that never reached its rename: the main file is still the last complete one
+            TryDelete(temp);
+        }
+        if (!File.Exists(path))
+            return new PreferenceValues();
+        try
+        {
+            return PreferenceValues.FromJson(File.ReadAllText(path, Encoding.UTF8));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                log.Error($"Preferences file {path} cannot be read ({e.Message}); moved it to {aside} and started with empty preferences.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Preferences file {path} cannot be read ({e.Message}) nor moved aside ({moveError.Message}); started with empty preferences.");
+            }
+            return new PreferenceValues();
+        }
+    }
+
+    public override void SaveIfDirty()
+    {
+        if (!Dirty)
+            return;
+        Dirty = false;
+        var json = Values.ToJson();
+        lock (_writeLock)
+        {
+            _pendingJson = json;
+            if (_writerBusy)
+                return;
+            _writerBusy = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static self => self.WriteLoop(), this, preferLocal: false);
+    }
+
+    public override void Save()
+    {
+        var json = Dirty ? Values.ToJson() : null;
+        Dirty = false;
+        lock (_writeLock)
+        {
+            while (_writerBusy)
+                Monitor.Wait(_writeLock);
+            json ??= _pendingJson;
+            _pendingJson = null;
+            if (json is not null)
+                Write(json);
+        }
+    }
+
+    /// <summary>Waits until a background write in flight has finished; for tests and shutdown.</summary>
+    public void WaitForWrites()
+    {
+        lock (_writeLock)
+        {
+            while (_writerBusy)
+                Monitor.Wait(_writeLock);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            string json;
+            lock (_writeLock)
+            {
+                if (_pendingJson is null)
+                {
+                    _writerBusy = false;
+                    Monitor.PulseAll(_writeLock);
+                    return;
+                }
+                json = _pendingJson;
+                _pendingJson = null;
+            }
+            Write(json);
+        }
+    }
+
+    private void Write(string json)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, json);
+            SaveCount++;
+            _lastWriteFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_lastWriteFailed)
+                _log.Error($"Preferences cannot be written to {FilePath}: {e.Message}");
+            _lastWriteFailed = true;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
