@@ -24,16 +24,16 @@ internal static class CallbackMasks
     private static CallbackMask Compute(Type type)
     {
         var mask = CallbackMask.None;
-        if (Overrides(type, nameof(Component.FixedUpdate)))
+        if (Overrides(type, "FixedUpdate"))
             mask |= CallbackMask.FixedUpdate;
-        if (Overrides(type, nameof(Component.Update)))
+        if (Overrides(type, "Update"))
             mask |= CallbackMask.Update;
-        if (Overrides(type, nameof(Component.LateUpdate)))
+        if (Overrides(type, "LateUpdate"))
             mask |= CallbackMask.LateUpdate;
-        if (Overrides(type, nameof(Component.OnOverlay)))
+        if (Overrides(type, "OnOverlay"))
             mask |= CallbackMask.Overlay;
-        if (Overrides(type, nameof(Component.OnApplicationPause)) || Overrides(type, nameof(Component.OnApplicationFocus))
-            || Overrides(type, nameof(Component.OnApplicationQuit)))
+        if (Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus")
+            || Overrides(type, "OnApplicationQuit"))
             mask |= CallbackMask.Notifications;
         return mask;
     }

@@ -28,7 +28,7 @@ internal static class ObjectCloner
         foreach (var (_, copy) in pairs)
             FixReferences(copy, map);
         foreach (var (source, copy) in pairs)
-            copy.OnCloned(source);
+            copy.CallOnCloned(source);
         foreach (var (_, copy) in pairs)
             runtime.OnComponentAdded(copy);
         return root;
@@ -79,26 +79,26 @@ internal static class ObjectCloner
             case Component or GameObject:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array:
-            {
-                var copy = (Array)array.Clone();
-                if (IsReference(array.GetType().GetElementType()!))
                 {
-                    for (var i = 0; i < copy.Length; i++)
+                    var copy = (Array)array.Clone();
+                    if (IsReference(array.GetType().GetElementType()!))
                     {
-                        var item = copy.GetValue(i);
-                        if (item is not null && map.TryGetValue(item, out var m))
-                            copy.SetValue(m, i);
+                        for (var i = 0; i < copy.Length; i++)
+                        {
+                            var item = copy.GetValue(i);
+                            if (item is not null && map.TryGetValue(item, out var m))
+                                copy.SetValue(m, i);
+                        }
                     }
+                    return copy;
                 }
-                return copy;
-            }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
-                    copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                        copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                    return copy;
+                }
             default:
                 return value;
         }

@@ -83,14 +83,14 @@ public sealed partial class Runtime
         if (!c._awoken)
         {
             c._awoken = true;
-            Invoke(c, static x => x.Awake());
+            Invoke(c, static x => x.CallAwake());
             if (c._destroyed || !c.GameObject.ActiveInHierarchy)
                 return;
         }
         if (c.Enabled && !c._enableCalled && c.GameObject.ActiveInHierarchy)
         {
             c._enableCalled = true;
-            Invoke(c, static x => x.OnEnable());
+            Invoke(c, static x => x.CallOnEnable());
         }
         QueueStart(c);
     }
@@ -108,7 +108,7 @@ public sealed partial class Runtime
         if (c._enableCalled)
         {
             c._enableCalled = false;
-            Invoke(c, static x => x.OnDisable());
+            Invoke(c, static x => x.CallOnDisable());
         }
     }
 
@@ -147,7 +147,7 @@ public sealed partial class Runtime
         if (c.Enabled)
         {
             c._enableCalled = true;
-            Invoke(c, static x => x.OnEnable());
+            Invoke(c, static x => x.CallOnEnable());
             QueueStart(c);
         }
         else
@@ -250,7 +250,7 @@ public sealed partial class Runtime
     private void FinishDestroy(Component c)
     {
         if (c._awoken)
-            Invoke(c, static x => x.OnDestroy());
+            Invoke(c, static x => x.CallOnDestroy());
         c._destroyed = true;
     }
 
@@ -323,7 +323,7 @@ public sealed partial class Runtime
     public void NotifyPause(bool paused)
     {
         Application.IsPaused = paused;
-        Notify(c => c.OnApplicationPause(paused));
+        Notify(c => c.CallOnApplicationPause(paused));
         if (paused)
             Prefs.Save();
     }
@@ -331,7 +331,7 @@ public sealed partial class Runtime
     public void NotifyFocus(bool focused)
     {
         Application.IsFocused = focused;
-        Notify(c => c.OnApplicationFocus(focused));
+        Notify(c => c.CallOnApplicationFocus(focused));
     }
 
     /// <summary>Sends the quitting notification once, then saves the preferences and flushes the log.</summary>
@@ -341,7 +341,7 @@ public sealed partial class Runtime
             return;
         _quitting = true;
         Application.IsQuitting = true;
-        Notify(static c => c.OnApplicationQuit());
+        Notify(static c => c.CallOnApplicationQuit());
         Prefs.Save();
         Log.Flush();
     }

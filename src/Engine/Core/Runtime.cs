@@ -125,7 +125,7 @@ public sealed partial class Runtime
             Overlay.ResetState();
             try
             {
-                c.OnOverlay(Overlay);
+                c.CallOnOverlay(Overlay);
             }
             catch (Exception e)
             {
@@ -147,7 +147,7 @@ public sealed partial class Runtime
             if (c._started || !c.IsActiveAndEnabled)
                 continue;
             c._started = true;
-            Invoke(c, static x => x.Start());
+            Invoke(c, static x => x.CallStart());
         }
         _startBatch.Clear();
     }
@@ -187,13 +187,13 @@ public sealed partial class Runtime
                 switch (which)
                 {
                     case CallbackMask.FixedUpdate:
-                        c.FixedUpdate();
+                        c.CallFixedUpdate();
                         break;
                     case CallbackMask.Update:
-                        c.Update();
+                        c.CallUpdate();
                         break;
                     case CallbackMask.LateUpdate:
-                        c.LateUpdate();
+                        c.CallLateUpdate();
                         break;
                 }
             }

@@ -58,13 +58,13 @@ public sealed class EngineClock
     public bool InFixedStep => _inFixedStep;
 
     /// <summary>The UTC clock, advancing with real time.</summary>
-    public DateTime UtcNow => _utcAtZero.AddTicks((long)(_realTime * TimeSpan.TicksPerSecond));
+    public DateTime UtcNow => _utcAtZero.AddTicks((long)Math.Round(_realTime * TimeSpan.TicksPerSecond));
 
     /// <summary>Moves the UTC clock so that it reads <paramref name="utcNow"/> now; real time is untouched.</summary>
     public void SetUtcNow(DateTime utcNow)
     {
         var utc = utcNow.Kind == DateTimeKind.Local ? utcNow.ToUniversalTime() : DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
-        _utcAtZero = utc.AddTicks(-(long)(_realTime * TimeSpan.TicksPerSecond));
+        _utcAtZero = utc.AddTicks(-(long)Math.Round(_realTime * TimeSpan.TicksPerSecond));
     }
 
     /// <summary>A stopwatch that reads this clock's real time.</summary>
