@@ -1,0 +1,249 @@
+using System.Text.Json.Serialization;
+using Bounceline.Engine.Serialization;
+
+namespace Bounceline.Engine.Tests.Serialization;
+
+public class JsonObjectSerializerTests
+{
+    public class Step
+    {
+        public string? stepName;
+        public int stepCount;
+        public int stepDuration;
+        public int status;
+        private readonly object _notStored = new();
+
+        public string Key => stepName + status;
+
+        public object NotStored => _notStored;
+    }
+
+    public struct Impression
+    {
+        [Stored("n")] public string? AdNetwork;
+        [Stored("c")] public int WatchCount;
+        [Stored("r")] public float AdRevenue;
+    }
+
+    public class Settings
+    {
+        [Stored("appStoreId")] private string? _appStoreId;
+        [Stored] private bool _trackProgress;
+        [NotStored] public bool PersistentProgressEnabled;
+
+        public string? AppStoreId => _appStoreId;
+
+        public bool TrackProgress => _trackProgress;
+
+        public void Set(string id, bool track)
+        {
+            _appStoreId = id;
+            _trackProgress = track;
+        }
+    }
+
+    public class Mixed
+    {
+        public int A;
+
+        public string B { get; set; } = "b";
+
+        public int C;
+
+        public int ReadOnlyAuto { get; } = 5;
+
+        public int PrivateSet { get; private set; } = 6;
+
+        [JsonPropertyName("d")] public int D { get; set; }
+    }
+
+    public class Container
+    {
+        public List<Step> ProgressList = new();
+
+        public Step[]? Missing;
+    }
+
+    public class Base
+    {
+        public int First;
+    }
+
+    public sealed class Derived : Base
+    {
+        public int Second;
+    }
+
+    public sealed class Hooked : ISerializationCallbackReceiver
+    {
+        [Stored] private string[]? _stored;
+        public readonly List<string> Live = new();
+        public readonly List<string> Calls = new();
+
+        public void OnBeforeSerialize()
+        {
+            Calls.Add("before");
+            _stored = Live.ToArray();
+        }
+
+        public void OnAfterDeserialize()
+        {
+            Calls.Add("after");
+            Live.AddRange(_stored ?? []);
+            _stored = null;
+        }
+    }
+
+    private sealed class NoPublicConstructor
+    {
+        public int Value = 7;
+
+        private NoPublicConstructor()
+        {
+        }
+    }
+
+    [Fact]
+    public void Writes_compact_json_with_fields_in_declaration_order_and_skips_getter_only_properties()
+    {
+        var step = new Step { stepName = "L003", stepCount = 1, stepDuration = 41, status = 0 };
+        var result = JsonObjectSerializer.ToJson(step);
+        Assert.True(result.Success, result.Error);
+        Assert.Equal("{\"stepName\":\"L003\",\"stepCount\":1,\"stepDuration\":41,\"status\":0}", result.Value);
+    }
+
+    [Fact]
+    public void Orders_fields_and_auto_properties_together_and_honours_names_given_by_attribute()
+    {
+        var json = JsonObjectSerializer.ToJson(new Mixed { A = 1, C = 3, D = 4 }).Value;
+        Assert.Equal("{\"A\":1,\"B\":\"b\",\"C\":3,\"d\":4}", json);
+    }
+
+    [Fact]
+    public void Private_fields_are_stored_only_when_marked_and_public_ones_can_be_left_out()
+    {
+        var settings = new Settings { PersistentProgressEnabled = true };
+        settings.Set("123", true);
+        var json = JsonObjectSerializer.ToJson(settings).Value;
+        Assert.Equal("{\"appStoreId\":\"123\",\"_trackProgress\":true}", json);
+
+        var back = JsonObjectSerializer.FromJson<Settings>(json).Value!;
+        Assert.Equal("123", back.AppStoreId);
+        Assert.True(back.TrackProgress);
+        Assert.False(back.PersistentProgressEnabled);
+    }
+
+    [Fact]
+    public void One_letter_members_of_a_value_record_round_trip_and_absent_text_is_written_empty()
+    {
+        var json = JsonObjectSerializer.ToJson(new Impression { WatchCount = 2, AdRevenue = 0.25f }).Value;
+        Assert.Equal("{\"n\":\"\",\"c\":2,\"r\":0.25}", json);
+
+        var back = JsonObjectSerializer.FromJson<Impression>("{\"n\":\"admob\",\"c\":3,\"r\":1.5}");
+        Assert.True(back.Success, back.Error);
+        Assert.Equal(("admob", 3, 1.5f), (back.Value.AdNetwork, back.Value.WatchCount, back.Value.AdRevenue));
+    }
+
+    [Fact]
+    public void Nested_lists_round_trip_absent_arrays_are_written_empty_and_missing_members_keep_their_defaults()
+    {
+        var container = new Container();
+        container.ProgressList.Add(new Step { stepName = "L001", stepCount = 1, status = 1 });
+        var json = JsonObjectSerializer.ToJson(container).Value;
+        Assert.Equal("{\"ProgressList\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":0,\"status\":1}],\"Missing\":[]}", json);
+
+        var back = JsonObjectSerializer.FromJson<Container>(json).Value!;
+        Assert.Equal("L0011", Assert.Single(back.ProgressList).Key);
+
+        var empty = JsonObjectSerializer.FromJson<Container>("{}").Value!;
+        Assert.NotNull(empty.ProgressList);
+        Assert.Empty(empty.ProgressList);
+    }
+
+    [Fact]
+    public void Base_class_members_come_first_and_unknown_members_are_skipped()
+    {
+        Assert.Equal("{\"First\":1,\"Second\":2}", JsonObjectSerializer.ToJson(new Derived { First = 1, Second = 2 }).Value);
+        var back = JsonObjectSerializer.FromJson<Derived>("{\"Other\":{\"x\":[1,2]},\"Second\":5}").Value!;
+        Assert.Equal((0, 5), (back.First, back.Second));
+    }
+
+    [Fact]
+    public void Hooks_run_before_writing_and_after_reading()
+    {
+        var hooked = new Hooked();
+        hooked.Live.AddRange(["a", "b"]);
+        var json = JsonObjectSerializer.ToJson(hooked).Value;
+        Assert.Equal("{\"_stored\":[\"a\",\"b\"]}", json);
+        Assert.Equal(["before"], hooked.Calls);
+
+        var back = JsonObjectSerializer.FromJson<Hooked>(json).Value!;
+        Assert.Equal(["a", "b"], back.Live);
+        Assert.Equal(["after"], back.Calls);
+    }
+
+    [Fact]
+    public void Records_with_a_private_parameterless_constructor_are_read()
+    {
+        var back = JsonObjectSerializer.FromJson<NoPublicConstructor>("{\"Value\":3}");
+        Assert.True(back.Success, back.Error);
+        Assert.Equal(3, back.Value!.Value);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("null")]
+    [InlineData("{\"stepName\":")]
+    [InlineData("{\"stepCount\":\"many\"}")]
+    [InlineData("{\"stepCount\":1.5}")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"stepName\":\"a\",}")]
+    [InlineData("{\"stepCount\":99999999999}")]
+    public void Malformed_input_gives_an_error_result_instead_of_throwing(string? json)
+    {
+        var result = JsonObjectSerializer.FromJson<Step>(json);
+        Assert.False(result.Success);
+        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        Assert.Null(result.Value);
+    }
+
+    [Fact]
+    public void Writing_null_or_an_unsupported_value_gives_an_error_result()
+    {
+        Assert.False(JsonObjectSerializer.ToJson(null).Success);
+        var cyclic = new Cyclic();
+        cyclic.Next = cyclic;
+        var result = JsonObjectSerializer.ToJson(cyclic);
+        Assert.False(result.Success);
+        Assert.Contains(nameof(Cyclic), result.Error, StringComparison.Ordinal);
+    }
+
+    public sealed class Cyclic
+    {
+        public Cyclic? Next;
+    }
+
+    [Fact]
+    public void Overwrite_sets_only_the_members_present_and_leaves_the_record_untouched_on_error()
+    {
+        var step = new Step { stepName = "L002", stepCount = 1, stepDuration = 9, status = 1 };
+        Assert.True(JsonObjectSerializer.FromJsonOverwrite("{\"stepDuration\":12}", step).Success);
+        Assert.Equal(("L002", 12), (step.stepName, step.stepDuration));
+
+        var failed = JsonObjectSerializer.FromJsonOverwrite("{\"stepName\":\"X\",\"status\":\"bad\"}", step);
+        Assert.False(failed.Success);
+        Assert.Equal(("L002", 1), (step.stepName, step.status));
+        Assert.False(JsonObjectSerializer.FromJsonOverwrite("[]", step).Success);
+    }
+
+    [Fact]
+    public void Texts_with_quotes_and_non_ascii_letters_are_escaped_minimally_and_round_trip()
+    {
+        var step = new Step { stepName = "{\"a\":\"ğü\"}" };
+        var json = JsonObjectSerializer.ToJson(step).Value!;
+        Assert.StartsWith("{\"stepName\":\"{\\\"a\\\":\\\"ğü\\\"}\"", json, StringComparison.Ordinal);
+        Assert.Equal(step.stepName, JsonObjectSerializer.FromJson<Step>(json).Value!.stepName);
+    }
+}
