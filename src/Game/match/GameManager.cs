@@ -60,7 +60,6 @@ public sealed class GameManager : Component
 
     // the first report of a line decides the match; later ones change nothing
     private bool _decided;
-    private bool _ignoredLogged;
 
     /// <summary>The level read from the preferences before the first frame.</summary>
     public int Level => CurrentLevel;
@@ -166,11 +165,7 @@ public sealed class GameManager : Component
             _decided = true;
             return true;
         }
-        if (!_ignoredLogged)
-        {
-            _ignoredLogged = true;
-            Log.Info("Match already decided; " + call + " ignored");
-        }
+        Log.Info("Match already decided; " + call + " ignored");
         return false;
     }
 

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Physics;
+using Bounceline.Engine.Rendering;
+using Bounceline.Engine.UI;
+using Bounceline.Match;
+
+namespace Bounceline.Scenes;
+
+/// <summary>Scene values of an arena that differ between levels.</summary>
+public sealed class ArenaOptions
+{
+    /// <summary>Build index the next-level button loads.</summary>
+    public int NextLevelIndex { get; init; }
+
+    public int ConfettiCount { get; init; } = 3;
+
+    /// <summary>Upward launch speed of the aiming lines.</summary>
+    public float ThrowUpSpeed { get; init; } = 6f;
+
+    public int AimMarkers { get; init; } = 12;
+}
+
+/// <summary>
+/// Builds the parts every level shares: floor, the wall of five lines of six slots, the five throw
+/// places facing them, the laid-out aiming-line templates, the referee and the end screens.
+/// World: +z toward the wall, lines and places at the same x.
+/// </summary>
+public static class ArenaBuilder
+{
+    public const int LineCount = LineManager.LineCount;
+    public const int SlotsPerLine = LineManager.Heights;
+    public const float LineSpacing = 4f;
+    public const float WallZ = 20f;
+    public const float PlaceZ = 4f;
+    public const float FirstSlotY = 1f;
+    public const float SlotSpacing = 1.2f;
+
+    /// <summary>Height of a character's centre standing on the floor.</summary>
+    public const float CharacterY = 1f;
+
+    /// <summary>The hand relative to a character's centre.</summary>
+    public static readonly Vector3 HandOffset = new(0f, 0.5f, 0.6f);
+
+    /// <summary>Top of a bounce: a jump at 10 units per second under gravity 9.81.</summary>
+    public const float BounceApex = 100f / 19.62f;
+
+    public static readonly Color FloorColor = new(0.45f, 0.7f, 0.4f);
+    public static readonly Color WallColor = new(0.85f, 0.85f, 0.9f);
+    public static readonly Color SlotColor = new(0.3f, 0.3f, 0.35f);
+    public static readonly Color PlaceColor = new(0.2f, 0.9f, 0.3f);
+    public static readonly Color[] SideColors = { new(0.1f, 0.5f, 1f), new(1f, 0.55f, 0.1f), new(0.9f, 0.15f, 0.2f) };
+
+    public static float LineX(int line) => (line - (LineCount - 1) / 2f) * LineSpacing;
+
+    public static Arena Build(Runtime runtime, ArenaOptions? options = null)
+    {
+        options ??= new ArenaOptions();
+        var rt = runtime;
+
+        var floor = rt.CreateObject("Floor");
+        floor.Layer = Layers.Floor;
+        floor.Transform.Position = new Vector3(0f, -0.5f, 2f);
+        floor.Transform.LocalScale = new Vector3(40f, 1f, 44f);
+        floor.AddComponent<BoxCollider>();
+        Mesh(floor, PrimitiveMesh.Cube, FloorColor);
+
+        var wall = rt.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 4.5f, WallZ + 1f);
+        wall.Transform.LocalScale = new Vector3(LineCount * LineSpacing + 2f, 9f, 1f);
+        wall.AddComponent<BoxCollider>();
+        Mesh(wall, PrimitiveMesh.Cube, WallColor);
+
+        var lineManager = rt.CreateObject("LineManager").AddComponent<LineManager>();
+        var lines = new LineParent[LineCount];
+        var slots = new LineBallsController[LineCount][];
+        var allSlots = new List<LineBallsController>(LineCount * SlotsPerLine);
+        var endCheck = LayerMask.OfLayer(Layers.TopSlot).Value | LayerMask.OfLayer(Layers.BotLineCheck).Value
+            | LayerMask.OfLayer(Layers.PlayerLineCheck).Value;
+        for (var i = 0; i < LineCount; i++)
+        {
+            var lineObject = rt.CreateObject("Line" + i);
+            lineObject.Layer = Layers.Lines;
+            lineObject.Transform.Position = new Vector3(LineX(i), 0f, WallZ);
+            var lineCollider = lineObject.AddComponent<BoxCollider>();
+            lineCollider.IsTrigger = true;
+            lineCollider.Size = new Vector3(1.2f, SlotsPerLine * SlotSpacing, 0.4f);
+            lineCollider.Center = new Vector3(0f, FirstSlotY + (SlotsPerLine - 1) * SlotSpacing / 2f, 0.3f);
+            var line = lineObject.AddComponent<LineParent>();
+            line.ID = i;
+            lines[i] = line;
+            slots[i] = new LineBallsController[SlotsPerLine];
+            for (var c = 0; c < SlotsPerLine; c++)
+            {
+                var slotObject = lineObject.CreateChild($"Slot{i}_{c}", new Vector3(0f, FirstSlotY + c * SlotSpacing, 0f));
+                slotObject.Layer = c == 0 ? Layers.TopSlot : Layers.LineBalls;
+                var sphere = slotObject.AddComponent<SphereCollider>();
+                sphere.IsTrigger = true;
+                sphere.Radius = 0.5f;
+                var socket = slotObject.CreateChild("Socket", new Vector3(0f, 0f, 0.45f));
+                socket.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.1f);
+                Mesh(socket, PrimitiveMesh.Sphere, SlotColor);
+                var slot = slotObject.AddComponent<LineBallsController>();
+                slot.Column = c;
+                slot.GameEndCheck = endCheck;
+                slots[i][c] = slot;
+                allSlots.Add(slot);
+            }
+            lineManager.TopBallArray[i] = slots[i][0].Transform;
+        }
+
+        var places = new ThrowPlace[LineCount];
+        var aimStarts = new Transform[LineCount];
+        var aimLines = new BallThrowLiner[LineCount];
+        for (var i = 0; i < LineCount; i++)
+        {
+            var root = rt.CreateObject("ThrowPlace" + i);
+            root.Tag = "PlayerThrowPos";
+            root.Transform.Position = new Vector3(LineX(i), 0f, PlaceZ);
+            var trigger = root.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(2f, 2f, 2f);
+            trigger.Center = new Vector3(0f, 1f, 0f);
+            var pad = root.CreateChild("Trampoline", new Vector3(0f, 0.1f, 0f));
+            pad.Transform.LocalScale = new Vector3(2f, 0.2f, 2f);
+            Mesh(pad, PrimitiveMesh.Cylinder, PlaceColor);
+            var stand = root.CreateChild("StandPoint", new Vector3(0f, CharacterY, 0f));
+            places[i] = new ThrowPlace(i, root, stand.Transform);
+
+            // the ball leaves the hand near the top of the bounce
+            var start = rt.CreateObject("AimStart" + i);
+            start.Transform.Position = stand.Transform.Position + HandOffset + new Vector3(0f, BounceApex, 0f);
+            aimStarts[i] = start.Transform;
+            aimLines[i] = BuildAimLine(rt, i, start.Transform, slots[i][SlotsPerLine - 1].Transform, lines[i].GetComponent<BoxCollider>()!, options);
+        }
+
+        var confetti = new GameObject[options.ConfettiCount];
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            var piece = rt.CreateObject("Confetti" + i);
+            piece.Transform.Position = new Vector3(LineX(i * (LineCount - 1) / Math.Max(1, confetti.Length - 1)), 9f, WallZ - 2f);
+            piece.AddComponent<ParticleSystem>().Play();
+            piece.SetActive(false);
+            confetti[i] = piece;
+        }
+
+        var gmObject = rt.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        var win = BuildEndScreen(rt, "LevelWinCanvas", "Level Complete!", "NextLevelButton", "Next Level", out var nextButton);
+        var fail = BuildEndScreen(rt, "LevelFailedCanvas", "Level Failed", "RestartButton", "Restart", out var restartButton);
+        nextButton.OnClick = gm.NextLevelButtonClicked;
+        restartButton.OnClick = gm.RestartLevelButtonClicked;
+        gm.AllBallLines = allSlots.ToArray();
+        gm.NextLevelIndex = options.NextLevelIndex;
+        gm.LevelWinCanvas = win;
+        gm.LevelFailedCanvas = fail;
+        gm.Confetties = confetti;
+        gm.PlayerBallIndicator = Indicator(rt, "PlayerBallIndicator", SideColors[0]);
+        gm.BotBallIndicator = Indicator(rt, "BotBallIndicator", SideColors[2]);
+
+        return new Arena
+        {
+            GameManager = gm,
+            LineManager = lineManager,
+            Lines = lines,
+            Slots = slots,
+            Places = places,
+            AimLines = aimLines,
+            AimStarts = aimStarts,
+            LevelWinCanvas = win,
+            LevelFailedCanvas = fail,
+            NextLevelButton = nextButton,
+            RestartButton = restartButton,
+            Confetti = confetti,
+        };
+    }
+
+    /// <summary>A ball of owner <paramref name="owner"/> lying at <paramref name="position"/>, ready to be picked up.</summary>
+    public static Ball CreateBall(Runtime runtime, int owner, Vector3 position, string? name = null)
+    {
+        var go = runtime.CreateObject(name ?? "Ball" + owner);
+        go.Tag = "Ball";
+        go.Layer = owner switch { 0 => Layers.PlayerBalls, 1 => Layers.Bot1Balls, _ => Layers.Bot2Balls };
+        go.Transform.Position = position;
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        Mesh(go, PrimitiveMesh.Sphere, SideColors[Math.Clamp(owner, 0, SideColors.Length - 1)]);
+        var ball = go.AddComponent<Ball>();
+        ball.BotID = owner;
+        return ball;
+    }
+
+    public static MeshRenderer Mesh(GameObject go, PrimitiveMesh mesh, Color color)
+    {
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Color = color;
+        return renderer;
+    }
+
+    private static BallThrowLiner BuildAimLine(Runtime rt, int index, Transform start, Transform end, Collider line, ArenaOptions options)
+    {
+        var template = rt.CreateTemplate("AimLine" + index);
+        for (var m = 0; m < options.AimMarkers; m++)
+        {
+            var marker = template.CreateChild("Marker" + m);
+            marker.Transform.LocalScale = new Vector3(0.25f);
+            Mesh(marker, PrimitiveMesh.Sphere, Color.White.WithAlpha(0.8f));
+        }
+        // the arrow hangs under the first marker so it is not counted as one
+        var arrow = template.Transform.GetChild(0).GameObject.CreateChild("Arrow");
+        arrow.Transform.LocalScale = new Vector3(1.6f);
+        Mesh(arrow, PrimitiveMesh.Cube, Color.Yellow);
+        var liner = template.AddComponent<BallThrowLiner>();
+        liner.Lines = new[] { line };
+        liner.ArrowIndicator = arrow.Transform;
+        liner.StartPos = start;
+        liner.EndPos = end;
+        liner.YSpeed = options.ThrowUpSpeed;
+        liner.ArrangeThem();
+        liner.BallThrowSpeed = liner.BallThrowSpeedCalculator;
+        return liner;
+    }
+
+    private static GameObject Indicator(Runtime rt, string name, Color color)
+    {
+        var template = rt.CreateTemplate(name);
+        template.Transform.LocalScale = new Vector3(1.3f);
+        Mesh(template, PrimitiveMesh.Sphere, color.WithAlpha(0.5f));
+        return template;
+    }
+
+    private static GameObject BuildEndScreen(Runtime rt, string name, string title, string buttonName, string buttonLabel, out Button button)
+    {
+        var canvas = rt.CreateObject(name);
+        canvas.Layer = Layers.Ui;
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var panel = canvas.CreateChild("Panel").AddComponent<Image>();
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+        panel.SizeDelta = Vector2.Zero;
+        panel.Color = new Color(0f, 0f, 0f, 0.55f);
+        var text = canvas.CreateChild("Title").AddComponent<Text>();
+        text.Value = title;
+        text.FontSize = 56;
+        text.SizeDelta = new Vector2(700f, 90f);
+        text.AnchoredPosition = new Vector2(0f, -120f);
+        var buttonObject = canvas.CreateChild(buttonName);
+        button = buttonObject.AddComponent<Button>();
+        button.SizeDelta = new Vector2(320f, 90f);
+        button.AnchoredPosition = new Vector2(0f, 80f);
+        var image = buttonObject.AddComponent<Image>();
+        image.SizeDelta = button.SizeDelta;
+        image.AnchoredPosition = button.AnchoredPosition;
+        image.Color = new Color(0.15f, 0.65f, 0.25f);
+        var label = buttonObject.CreateChild("Label").AddComponent<Text>();
+        label.Value = buttonLabel;
+        label.FontSize = 36;
+        label.SizeDelta = button.SizeDelta;
+        canvas.SetActive(false);
+        return canvas;
+    }
+}
