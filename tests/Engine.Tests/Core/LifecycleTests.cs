@@ -1,5 +1,6 @@
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
+using Bounceline.Engine.Logging;
 
 namespace Bounceline.Engine.Tests.Core;
 
@@ -154,7 +155,7 @@ public class LifecycleTests
         host.Scenes.LoadScene(42);
         host.Step();
         Assert.Equal(0, host.Scenes.ActiveSceneBuildIndex);
-        Assert.Contains(host.Log.Lines, l => l.Severity == Logging.LogSeverity.Error && l.Text.Contains("42", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Lines, l => l.Severity == LogSeverity.Error && l.Text.Contains("42", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -179,6 +180,6 @@ public class LifecycleTests
         });
         host.StepFrames(2);
         Assert.Contains("good:update@2", journal);
-        Assert.Contains(host.Log.Lines, l => l.Severity == Logging.LogSeverity.Error && l.Text.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Lines, l => l.Severity == LogSeverity.Error && l.Text.Contains("boom", StringComparison.Ordinal));
     }
 }
