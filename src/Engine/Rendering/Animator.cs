@@ -1,0 +1,294 @@
+using System.Numerics;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Mathematics;
+
+namespace Bounceline.Engine.Rendering;
+
+/// <summary>The bones a character pose moves, by the child object names the animator looks for.</summary>
+public enum Bone
+{
+    Hips,
+    Body,
+    Head,
+    ArmL,
+    ArmR,
+    LegL,
+    LegR,
+}
+
+/// <summary>One pose: Euler offsets in degrees per bone from its rest rotation, and a lift of the hips.</summary>
+public sealed class CharacterPose
+{
+    public const int BoneCount = 7;
+
+    public readonly Vector3[] Angles = new Vector3[BoneCount];
+
+    public float HipsLift;
+
+    public void Clear()
+    {
+        Array.Clear(Angles);
+        HipsLift = 0f;
+    }
+
+    public void Set(Bone bone, float x, float y = 0f, float z = 0f) => Angles[(int)bone] = new Vector3(x, y, z);
+
+    public void CopyFrom(CharacterPose other)
+    {
+        Array.Copy(other.Angles, Angles, BoneCount);
+        HipsLift = other.HipsLift;
+    }
+
+    /// <summary>This pose set to the blend of <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/>.</summary>
+    public void Blend(CharacterPose a, CharacterPose b, float t)
+    {
+        for (var i = 0; i < BoneCount; i++)
+            Angles[i] = Vector3.Lerp(a.Angles[i], b.Angles[i], t);
+        HipsLift = a.HipsLift + (b.HipsLift - a.HipsLift) * t;
+    }
+}
+
+/// <summary>Named states and the pose each gives at a time into the state.</summary>
+public abstract class PoseSet
+{
+    /// <summary>The state's index, or -1 when the set has none of that name.</summary>
+    public abstract int IndexOf(string state);
+
+    public abstract void Evaluate(int state, float time, CharacterPose pose);
+}
+
+/// <summary>
+/// The match's states, made of sine swings: "Idle", "Run", "Run2" (running while carrying a ball
+/// in front), "Happy", "Sad", "Win", "Lose". Bones: the hips, a body, a head, arms and legs hanging
+/// from their pivots; a negative X turn swings a limb forward.
+/// </summary>
+public sealed class CharacterPoses : PoseSet
+{
+    public static readonly CharacterPoses Default = new();
+
+    public static readonly string[] States = ["Idle", "Run", "Run2", "Happy", "Sad", "Win", "Lose"];
+
+    public override int IndexOf(string state)
+    {
+        for (var i = 0; i < States.Length; i++)
+        {
+            if (string.Equals(States[i], state, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
+    }
+
+    public override void Evaluate(int state, float time, CharacterPose pose)
+    {
+        pose.Clear();
+        const float Tau = MathF.PI * 2f;
+        switch (state)
+        {
+            case 0: // Idle: breathing
+            {
+                var s = MathF.Sin(time * Tau * 0.5f);
+                pose.HipsLift = 0.015f * s;
+                pose.Set(Bone.ArmL, 0, 0, -6 - 3 * s);
+                pose.Set(Bone.ArmR, 0, 0, 6 + 3 * s);
+                pose.Set(Bone.Head, 2 * s);
+                break;
+            }
+            case 1: // Run
+            case 2: // Run2
+            {
+                var phase = time * Tau * 2.2f;
+                var s = MathF.Sin(phase);
+                pose.HipsLift = 0.06f * MathF.Abs(MathF.Cos(phase));
+                pose.Set(Bone.LegL, -40 * s);
+                pose.Set(Bone.LegR, 40 * s);
+                pose.Set(Bone.Body, -8);
+                if (state == 1)
+                {
+                    pose.Set(Bone.ArmL, 45 * s, 0, -8);
+                    pose.Set(Bone.ArmR, -45 * s, 0, 8);
+                }
+                else
+                {
+                    // both arms forward, holding the ball
+                    pose.Set(Bone.ArmL, -75 + 5 * s, 0, 12);
+                    pose.Set(Bone.ArmR, -75 - 5 * s, 0, -12);
+                }
+                break;
+            }
+            case 3: // Happy: hops with the arms up
+            {
+                var hop = MathF.Abs(MathF.Sin(time * Tau * 1.5f));
+                pose.HipsLift = 0.25f * hop;
+                pose.Set(Bone.ArmL, 0, 0, -150 + 20 * hop);
+                pose.Set(Bone.ArmR, 0, 0, 150 - 20 * hop);
+                pose.Set(Bone.Head, -10);
+                break;
+            }
+            case 4: // Sad: head down, arms hanging, slow sway
+            {
+                var s = MathF.Sin(time * Tau * 0.4f);
+                pose.HipsLift = -0.03f;
+                pose.Set(Bone.Head, 30, 5 * s);
+                pose.Set(Bone.Body, 10);
+                pose.Set(Bone.ArmL, -5, 0, -2);
+                pose.Set(Bone.ArmR, -5, 0, 2);
+                break;
+            }
+            case 5: // Win: jumping and waving
+            {
+                var hop = MathF.Abs(MathF.Sin(time * Tau * 1.2f));
+                var wave = MathF.Sin(time * Tau * 3f);
+                pose.HipsLift = 0.35f * hop;
+                pose.Set(Bone.ArmL, 0, 0, -160 + 15 * wave);
+                pose.Set(Bone.ArmR, 0, 0, 160 + 15 * wave);
+                pose.Set(Bone.LegL, -15 * hop);
+                pose.Set(Bone.LegR, -15 * hop);
+                break;
+            }
+            case 6: // Lose: slumped
+            {
+                var s = MathF.Sin(time * Tau * 0.3f);
+                pose.HipsLift = -0.12f;
+                pose.Set(Bone.Body, 25);
+                pose.Set(Bone.Head, 35 + 3 * s);
+                pose.Set(Bone.ArmL, -20, 0, 4);
+                pose.Set(Bone.ArmR, -20, 0, -4);
+                pose.Set(Bone.LegL, -25);
+                pose.Set(Bone.LegR, -25);
+                break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Plays a named state on a character's bones (child transforms found by name, see <see cref="Bone"/>),
+/// blending briefly from the previous pose on a change. Switched off, it leaves the bones alone (to a
+/// ragdoll); switched on again it blends back from where they are.
+/// </summary>
+public sealed class Animator : Component
+{
+    public PoseSet Poses = CharacterPoses.Default;
+
+    /// <summary>Seconds to blend into a new state.</summary>
+    public float BlendSeconds = 0.15f;
+
+    public float Speed = 1f;
+
+    private readonly Transform?[] _bones = new Transform?[CharacterPose.BoneCount];
+    private readonly Quaternion[] _restRotations = new Quaternion[CharacterPose.BoneCount];
+    private Vector3 _hipsRest;
+    private CharacterPose _from = new();
+    private CharacterPose _target = new();
+    private CharacterPose _output = new();
+    private int _state = -1;
+    private float _stateTime;
+    private float _blendTime;
+    private bool _bound;
+
+    public string CurrentState { get; private set; } = string.Empty;
+
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime => _stateTime;
+
+    /// <summary>The bone's transform, or none when the character has no child of that name.</summary>
+    public Transform? GetBone(Bone bone)
+    {
+        Bind();
+        return _bones[(int)bone];
+    }
+
+    /// <summary>Plays <paramref name="state"/> from its start; playing the current state again does nothing.</summary>
+    public void Play(string state)
+    {
+        if (string.Equals(state, CurrentState, StringComparison.Ordinal))
+            return;
+        var index = Poses.IndexOf(state);
+        if (index < 0)
+        {
+            Log.Warning($"Animator on '{Name}': no state named \"{state}\"; keeps \"{CurrentState}\".");
+            return;
+        }
+        CurrentState = state;
+        _from.CopyFrom(_output);
+        _state = index;
+        _stateTime = 0f;
+        _blendTime = 0f;
+    }
+
+    protected override void OnEnable()
+    {
+        // coming back from a ragdoll: blend from the pose last shown
+        _blendTime = 0f;
+        _from.CopyFrom(_output);
+    }
+
+    protected override void Start() => Bind();
+
+    protected override void LateUpdate()
+    {
+        if (_state < 0)
+            return;
+        Bind();
+        var dt = Time.DeltaTime * Speed;
+        _stateTime += dt;
+        _blendTime += dt;
+        Poses.Evaluate(_state, _stateTime, _target);
+        var w = BlendSeconds <= 0f ? 1f : Math.Clamp(_blendTime / BlendSeconds, 0f, 1f);
+        _output.Blend(_from, _target, w);
+        Apply(_output);
+    }
+
+    private void Apply(CharacterPose pose)
+    {
+        for (var i = 0; i < CharacterPose.BoneCount; i++)
+        {
+            if (_bones[i] is not { } bone)
+                continue;
+            var a = pose.Angles[i];
+            bone.LocalRotation = _restRotations[i] * Mathx.Euler(a.X, a.Y, a.Z);
+        }
+        if (_bones[(int)Bone.Hips] is { } hips)
+            hips.LocalPosition = _hipsRest + new Vector3(0f, pose.HipsLift, 0f);
+    }
+
+    private void Bind()
+    {
+        if (_bound)
+            return;
+        _bound = true;
+        for (var i = 0; i < CharacterPose.BoneCount; i++)
+        {
+            var bone = Find(Transform, ((Bone)i).ToString());
+            _bones[i] = bone;
+            _restRotations[i] = bone?.LocalRotation ?? Quaternion.Identity;
+            if (i == (int)Bone.Hips && bone is not null)
+                _hipsRest = bone.LocalPosition;
+        }
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.Name == name)
+                return children[i];
+            var found = Find(children[i], name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        // a copy binds to its own bones and keeps no pose of the original's
+        for (var i = 0; i < _bones.Length; i++)
+            _bones[i] = null;
+        _bound = false;
+        _from = new CharacterPose();
+        _target = new CharacterPose();
+        _output = new CharacterPose();
+    }
+}
