@@ -1,0 +1,90 @@
+using Bounceline.Engine.Core;
+using Bounceline.Engine.UI;
+
+namespace Tovra.Gm.Utils;
+
+/// <summary>
+/// Base of scene components of which one instance may exist: the first one found is remembered
+/// and gets <see cref="OnAwake"/> once; later ones destroy their object when they wake.
+/// </summary>
+public abstract class SingletonBehaviour<T> : Component
+    where T : SingletonBehaviour<T>
+{
+    private const string DebugLabelText = "Tovra Debug";
+
+    private static readonly OverlayStyle OutlineStyle = new() { FontSize = 24 };
+    private static readonly OverlayStyle LabelStyle = new() { FontSize = 24, TextColor = Color.White };
+
+    /// <summary>Draws "Tovra Debug" near the bottom left corner; set in code, not stored with the scene.</summary>
+    protected bool DrawDebugLabel;
+
+    private static T? _instance;
+
+    /// <summary>The remembered instance, looked up (and woken with <see cref="OnAwake"/>) when there is none alive.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            if (!_instance.Alive())
+                Remember();
+            return _instance;
+        }
+        set => _instance = value;
+    }
+
+    /// <summary>The derived class's one-time hook, run on the remembered instance.</summary>
+    protected abstract void OnAwake();
+
+    protected override void Awake()
+    {
+        if (Instance is null)
+        {
+            Remember();
+            return;
+        }
+        if (!ReferenceEquals(Instance, this))
+        {
+            // the engine destroys at the end of the frame; until then the duplicate must not start or update
+            Enabled = false;
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        if (!DrawDebugLabel)
+            return;
+        var rect = new Rect(35, Screen.Height - 130, 300, 80);
+        DrawOutline(overlay, rect, DebugLabelText, 2, OutlineStyle);
+        overlay.Label(rect, DebugLabelText, LabelStyle);
+    }
+
+    private static void DrawOutline(Overlay overlay, Rect r, string text, int strength, OverlayStyle style)
+    {
+        overlay.Tint = new Color(0, 0, 0, 1);
+        for (var i = -strength; i <= strength; i++)
+        {
+            overlay.Label(new Rect(r.X - strength, r.Y + i, r.Width, r.Height), text, style);
+            overlay.Label(new Rect(r.X + strength, r.Y + i, r.Width, r.Height), text, style);
+        }
+        for (var i = -strength + 1; i <= strength - 1; i++)
+        {
+            overlay.Label(new Rect(r.X + i, r.Y - strength, r.Width, r.Height), text, style);
+            overlay.Label(new Rect(r.X + i, r.Y + strength, r.Width, r.Height), text, style);
+        }
+        overlay.Tint = new Color(1, 1, 1, 1);
+    }
+
+    private static void Remember()
+    {
+        var runtime = Runtime.Current;
+        _instance = runtime?.FindFirstObjectOfType<T>();
+        if (_instance is not null)
+            _instance.OnAwake();
+        else
+            runtime?.Log.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");
+    }
+
+    /// <summary>Forgets the remembered instance; for tests, which share this static state.</summary>
+    internal static void ResetForTests() => _instance = null;
+}
