@@ -176,21 +176,45 @@ public sealed class RefereeTests
         Assert.Equal(2, match.Gm.FreeTramblonPlaces.Count(free => !free) - 1);
     }
 
+    private static void TapButton(MatchHost match, Bounceline.Engine.UI.Button button)
+    {
+        Assert.True(match.Host.Runtime.Ui.TryGetScreenRect(button, out var rect), "button not shown");
+        match.Host.Tap(rect.Center);
+        match.Host.Step();
+    }
+
     [Fact]
     public void Restart_reloads_the_showing_level_and_next_loads_the_next_level_index()
     {
         using var match = new MatchHost(startIndex: 1);
         match.Host.Step();
         var first = match.Gm;
+        first.WinnerFound(1);
+        match.StepGameSeconds(1.1);
 
-        match.Arena.RestartButton.OnClick!.Invoke();
-        match.Host.Step();
+        TapButton(match, match.Arena.RestartButton);
         Assert.Equal(1, match.Host.Scenes.ActiveSceneBuildIndex);
         Assert.NotSame(first, GameManager.handle);
         Assert.Same(match.Gm, GameManager.handle);
+        Assert.False(match.Gm.IsDecided);
 
-        match.Arena.NextLevelButton.OnClick!.Invoke();
         match.Host.Step();
+        match.Gm.WinnerFound(0);
+        match.StepGameSeconds(2.1);
+        TapButton(match, match.Arena.NextLevelButton);
         Assert.Equal(MatchHost.NextLevelIndex, match.Host.Scenes.ActiveSceneBuildIndex);
+    }
+
+    [Fact]
+    public void A_tap_on_a_hidden_end_screen_loads_nothing()
+    {
+        using var match = new MatchHost(startIndex: 1);
+        match.Host.Step();
+
+        match.Host.Tap(new System.Numerics.Vector2(640f, 440f));
+        match.Host.StepFrames(2);
+
+        Assert.Equal(1, match.Host.Scenes.ActiveSceneBuildIndex);
+        Assert.Null(match.Host.Scenes.PendingLoad);
     }
 }
