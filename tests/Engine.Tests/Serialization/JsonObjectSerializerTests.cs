@@ -246,4 +246,39 @@ public class JsonObjectSerializerTests
         Assert.StartsWith("{\"stepName\":\"{\\\"a\\\":\\\"ğü\\\"}\"", json, StringComparison.Ordinal);
         Assert.Equal(step.stepName, JsonObjectSerializer.FromJson<Step>(json).Value!.stepName);
     }
+    /// <summary>A collection that keeps its content in stored fields only while it is written or read.</summary>
+    public sealed class Bag : IEnumerable<string>, ISerializationCallbackReceiver
+    {
+        private readonly List<string> _items = new();
+        [Stored("items")] private string[]? _stored;
+
+        public void Add(string item) => _items.Add(item);
+
+        public void OnBeforeSerialize() => _stored = _items.ToArray();
+
+        public void OnAfterDeserialize()
+        {
+            if (_stored is null)
+                return;
+            _items.Clear();
+            _items.AddRange(_stored);
+            _stored = null;
+        }
+
+        public IEnumerator<string> GetEnumerator() => _items.GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    [Fact]
+    public void A_collection_with_hooks_is_stored_as_an_object_of_its_stored_members()
+    {
+        var bag = new Bag { "a", "b" };
+        var json = JsonObjectSerializer.ToJson(new List<Bag> { bag }).Value;
+        Assert.Equal("[{\"items\":[\"a\",\"b\"]}]", json);
+        var back = JsonObjectSerializer.FromJson<List<Bag>>(json).Value!;
+        Assert.Equal(["a", "b"], Assert.Single(back));
+        Assert.Empty(JsonObjectSerializer.FromJson<Bag>("{\"other\":1}").Value!);
+        Assert.False(JsonObjectSerializer.FromJson<Bag>("[\"a\"]").Success);
+    }
 }
