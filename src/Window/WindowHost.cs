@@ -1,0 +1,372 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Input;
+using Bounceline.Engine.Logging;
+using Bounceline.Engine.Platform;
+using Bounceline.Engine.Randomness;
+using Bounceline.Engine.Storage;
+using Bounceline.Engine.Timing;
+using Raylib_cs;
+using Camera = Bounceline.Engine.Rendering.Camera;
+using RlColor = Raylib_cs.Color;
+
+namespace Bounceline.Window;
+
+/// <summary>
+/// Runs a runtime in a raylib window: wall-clock frame times, keyboard and mouse input, the 3D view
+/// (at the requested render resolution, scaled to the window), the UI at the window's size, the
+/// application notifications, full screen (F11), screenshots (F2) and the debug view (F3).
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly string _dataDir;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _debug;
+    private bool _focused = true;
+    private bool _minimised;
+    private int _appliedFps = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+    private Task? _pendingWrite;
+    private int _framesThisSecond;
+    private double _secondStart;
+    private string _fpsText = "FPS -";
+    private long _totalFrames;
+
+    private WindowHost(WindowOptions options, Runtime runtime, string dataDir)
+    {
+        _options = options;
+        Runtime = runtime;
+        _dataDir = dataDir;
+        _debug = options.Debug;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Frames per second over the whole run, known once the loop ends.</summary>
+    public double AverageFps { get; private set; }
+
+    /// <summary>Makes the runtime with the desktop services, registers the scenes, opens the window and runs until closed; returns the exit code.</summary>
+    public static int Run(WindowOptions options, Action<Runtime> registerScenes)
+    {
+        using var host = Create(options);
+        return host.RunLoop(registerScenes);
+    }
+
+    public static WindowHost Create(WindowOptions options)
+    {
+        var dataDir = DataPaths.Resolve("Bounceline", options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        var runtime = new Runtime(new RuntimeServices
+        {
+            Clock = new EngineClock(DateTime.UtcNow),
+            Input = new InputState(),
+            Random = options.Seed is { } seed ? new EngineRandom(seed) : new EngineRandom(),
+            Prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log),
+            Log = log,
+            Screen = new ScreenInfo(options.Width, options.Height),
+            Application = new ApplicationInfo { LaunchUrls = true },
+        });
+        return new WindowHost(options, runtime, dataDir);
+    }
+
+    private int RunLoop(Action<Runtime> registerScenes)
+    {
+        var log = Runtime.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (no OpenGL 3.3 display?).");
+            return 3;
+        }
+        // Escape belongs to the game; the window closes through its close button
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(log);
+        Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        try
+        {
+            registerScenes(Runtime);
+            Runtime.Scenes.LoadSceneNow(_options.FirstScene);
+        }
+        catch (Exception e)
+        {
+            log.Error($"The first scene could not be built: {e}");
+            return 4;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        _secondStart = last;
+        var frame = 0;
+        var exit = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || Runtime.Application.QuitRequested)
+                break;
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = now - last;
+            last = now;
+            Notifications();
+            HandleHostKeys();
+            ApplyFramePacing();
+            ApplyResolution();
+            Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RaylibInput.Poll(Runtime.Input);
+
+            Runtime.Tick(delta);
+            Runtime.DrawOverlay();
+            frame++;
+            var lastFrame = _options.Frames is { } n && frame >= n;
+            DrawFrame(captureTo: lastFrame ? _options.ScreenshotPath : null);
+            CountFps(now);
+            _options.AfterFrame?.Invoke(frame);
+            if (lastFrame)
+                break;
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        AverageFps = seconds > 0 ? _totalFrames / seconds : 0;
+        Runtime.NotifyQuit();
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames per second over the run: {AverageFps:0.0} ({_totalFrames} frames in {seconds:0.00} s)"));
+        if (!WaitForScreenshot())
+            exit = 5;
+        return exit;
+    }
+
+    private void Notifications()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            // while minimised raylib waits for events, so nothing runs: the game is paused
+            _minimised = minimised;
+            Runtime.NotifyPause(minimised);
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Runtime.NotifyFocus(focused);
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _debug = !_debug;
+            Runtime.Log.Info(_debug ? "Debug view on" : "Debug view off");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+            _captureRequested = true;
+    }
+
+    private bool _captureRequested;
+
+    private void ApplyFramePacing()
+    {
+        var screen = Runtime.Screen;
+        var vsync = _options.Uncapped ? 0 : Math.Clamp(screen.VSyncCount, 0, 4);
+        var fps = _options.Uncapped ? 0 : screen.TargetFrameRate > 0 ? screen.TargetFrameRate : 60;
+        if (vsync > 1)
+        {
+            // raylib swaps on every blank at most; every n-th blank is a cap at refresh / n
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (refresh > 0)
+                fps = Math.Min(fps, Math.Max(1, refresh / vsync));
+        }
+        if (vsync != _appliedVSync)
+        {
+            if (vsync > 0)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+        if (fps != _appliedFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+    }
+
+    private void ApplyResolution()
+    {
+        var screen = Runtime.Screen;
+        var fullScreenNow = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var wanted = screen.RequestedResolution is { } r ? r.FullScreen || screen.FullScreen : screen.FullScreen;
+        if (screen.RequestedResolution is { } req && req.FullScreen != screen.FullScreen)
+            screen.FullScreen = req.FullScreen;
+        if (wanted != fullScreenNow)
+            Raylib.ToggleBorderlessWindowed();
+        var size = screen.RequestedResolution is { } request ? (request.Width, request.Height) : (0, 0);
+        var windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var need = size.Item1 > 0 && size != windowSize;
+        if (!need)
+        {
+            if (_hasTarget)
+            {
+                Raylib.UnloadRenderTexture(_target);
+                _hasTarget = false;
+            }
+            return;
+        }
+        if (_hasTarget && _target.Texture.Width == size.Item1 && _target.Texture.Height == size.Item2)
+            return;
+        if (_hasTarget)
+            Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(Math.Clamp(size.Item1, 16, 8192), Math.Clamp(size.Item2, 16, 8192));
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+        Runtime.Log.Info($"3D view renders at {_target.Texture.Width}x{_target.Texture.Height}, scaled to the window");
+    }
+
+    private void DrawFrame(string? captureTo)
+    {
+        var camera = Camera.FindMain(Runtime);
+        var background = Convert.Color(SceneRenderer.Background(camera));
+        if (_hasTarget)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(background);
+            Draw3D(camera);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        if (_hasTarget)
+        {
+            var w = _target.Texture.Width;
+            var h = _target.Texture.Height;
+            // render textures are stored upside down
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        }
+        else
+            Draw3D(camera);
+        _ui!.Draw(Runtime);
+        if (_debug)
+            DrawDebugText();
+        if (captureTo is not null || _captureRequested)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Capture(captureTo);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void Draw3D(Camera? camera)
+    {
+        if (camera is null)
+            return;
+        Raylib.BeginMode3D(SceneRenderer.ToRaylib(camera));
+        _scene!.Draw(Runtime, camera, _debug);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawDebugText()
+    {
+        var r = new Rectangle(8, 8, 180, 30);
+        Raylib.DrawRectangleRec(r, new RlColor(0, 0, 0, 150));
+        Raylib.DrawText(_fpsText, 16, 14, 20, RlColor.Green);
+    }
+
+    private void CountFps(double now)
+    {
+        _totalFrames++;
+        _framesThisSecond++;
+        var elapsed = now - _secondStart;
+        if (elapsed < 1.0)
+            return;
+        var fps = _framesThisSecond / elapsed;
+        _framesThisSecond = 0;
+        _secondStart = now;
+        if (_debug)
+        {
+            // once a second, so the string is not a per-frame cost
+            _fpsText = string.Create(CultureInfo.InvariantCulture, $"FPS {fps:0.0}");
+            Runtime.Log.Info(_fpsText);
+        }
+    }
+
+    private void Capture(string? explicitPath)
+    {
+        _captureRequested = false;
+        var path = explicitPath ?? Path.Combine(_dataDir, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var width = image.Width;
+            var height = image.Height;
+            var pixels = new byte[width * height * 4];
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            var log = Runtime.Log;
+            var previous = _pendingWrite ?? Task.CompletedTask;
+            // pixels are captured now; the file is written off the main thread
+            _pendingWrite = previous.ContinueWith(_ =>
+            {
+                try
+                {
+                    PngWriter.Write(path, pixels, width, height);
+                    log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+                    throw;
+                }
+            }, TaskScheduler.Default);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private bool WaitForScreenshot()
+    {
+        if (_pendingWrite is null)
+            return true;
+        try
+        {
+            _pendingWrite.Wait(TimeSpan.FromSeconds(20));
+            return _pendingWrite.IsCompletedSuccessfully;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            if (_hasTarget)
+                Raylib.UnloadRenderTexture(_target);
+            _ui?.Dispose();
+            _scene?.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (Runtime.Prefs is FilePreferences file)
+            file.WaitForWrites();
+        Runtime.Log.Dispose();
+    }
+}

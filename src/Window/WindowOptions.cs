@@ -1,0 +1,32 @@
+namespace Bounceline.Window;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Bounceline";
+
+    /// <summary>The data folder's override; the platform's default folder when null.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Quit cleanly after this many frames (with the quitting notification); run until closed when null.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Build index of the first scene.</summary>
+    public int FirstScene { get; init; }
+
+    /// <summary>No frame cap and no vertical sync, whatever the screen settings say (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Start with the debug view on.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Called after each frame is drawn with the frame's number (from 1); benchmarks measure here.</summary>
+    public Action<int>? AfterFrame { get; init; }
+}
