@@ -50,6 +50,9 @@ public abstract class SingletonBehaviour<T> : Component
         }
     }
 
+    // the label switch belongs to the instance's code, not to what a copy takes over
+    protected override void OnCloned(Component original) => DrawDebugLabel = false;
+
     protected override void OnOverlay(Overlay overlay)
     {
         if (!DrawDebugLabel)

@@ -103,4 +103,14 @@ public sealed class SingletonBehaviourTests : SdkTestBase
         Assert.Contains(labels, static l => l.Rect == new Rect(36, 592, 300, 80));
         Assert.DoesNotContain(labels, static l => l.Rect == new Rect(33, 587, 300, 80));
     }
+    [Fact]
+    public void A_copy_does_not_take_over_the_label_switch()
+    {
+        var template = Host.Runtime.CreateTemplate("template");
+        template.AddComponent<Single>().ShowLabel = true;
+        var copy = Host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<Single>();
+        Host.Step();
+        Assert.Same(copy, Single.Instance);
+        Assert.Empty(Host.Runtime.Overlay.Labels);
+    }
 }
