@@ -13,14 +13,15 @@ public sealed class CoroutineWorker : Component
 
     private static CoroutineWorker? _instance;
 
-    /// <summary>The one worker, made on first use; none only when no engine runs on this thread.</summary>
+    /// <summary>The one worker of the engine running on this thread, made on first use; none only when no engine runs.</summary>
     public static CoroutineWorker? Instance
     {
         get
         {
-            if (_instance.Alive())
-                return _instance;
             var runtime = Runtime.Current;
+            // a worker of another engine instance would never be resumed by this one
+            if (_instance is not null && _instance.Alive() && (runtime is null || ReferenceEquals(_instance.Runtime, runtime)))
+                return _instance;
             if (runtime is null)
                 return null;
             var go = runtime.CreateObject("_CoroutineWorker");

@@ -327,6 +327,20 @@ public sealed class CoroutineControllerTests : SdkTestBase
     }
 
     [Fact]
+    public void A_new_engine_instance_gets_a_worker_of_its_own()
+    {
+        var first = CoroutineWorker.Instance!;
+        using var other = new Bounceline.Engine.Hosting.HeadlessHost();
+        var second = CoroutineWorker.Instance!;
+        Assert.Same(other.Runtime, second.Runtime);
+        CoroutineController.DoAfterGivenTime(0.1f, () => _trace.Add("ran"));
+        other.StepSeconds(0.2);
+        Assert.Equal(["ran"], _trace);
+        Assert.NotSame(first, second);
+        Host.Runtime.MakeCurrent();
+    }
+
+    [Fact]
     public void A_replaced_worker_is_made_again_on_demand()
     {
         var first = CoroutineWorker.Instance!;
