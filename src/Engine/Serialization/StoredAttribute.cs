@@ -19,9 +19,3 @@ public sealed class StoredAttribute : Attribute
     /// <summary>The member's JSON name; the member's own name when null.</summary>
     public string? Name { get; }
 }
-
-/// <summary>Keeps a public field or property out of the object serializer's output and input.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = true)]
-public sealed class NotStoredAttribute : Attribute
-{
-}
