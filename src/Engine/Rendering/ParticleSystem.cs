@@ -68,9 +68,20 @@ public sealed class ParticleSystem : Component
     /// <summary>Age over lifetime of each particle, 0 to 1.</summary>
     public float AgeFraction(int index) => _lifetimes[index] <= 0f ? 1f : _ages[index] / _lifetimes[index];
 
+    private bool _hasStarted;
+
+    // the first play waits for the start, so settings made right after adding the component apply;
+    // later activations (confetti switched on again) play at once
     protected override void OnEnable()
     {
-        if (PlayOnAwake)
+        if (_hasStarted && PlayOnAwake)
+            Play();
+    }
+
+    protected override void Start()
+    {
+        _hasStarted = true;
+        if (PlayOnAwake && !_emitting)
             Play();
     }
 
@@ -119,6 +130,7 @@ public sealed class ParticleSystem : Component
 
     protected override void Update()
     {
+        EnsureCapacity();
         var dt = Time.DeltaTime;
         if (_emitting)
         {
