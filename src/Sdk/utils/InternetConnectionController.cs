@@ -37,7 +37,7 @@ public static class InternetConnectionController
             if (value == _hasConnection)
                 return;
             _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            Raise(StatusChanged, value);
         }
     }
 
@@ -48,7 +48,7 @@ public static class InternetConnectionController
             if (value == _internetReachability)
                 return;
             _internetReachability = value;
-            ConnectionSourceChanged?.Invoke(_hasConnection);
+            Raise(ConnectionSourceChanged, _hasConnection);
             HasConnection = value != Reachability.Unreachable;
         }
     }
@@ -79,10 +79,29 @@ public static class InternetConnectionController
         {
             if (!connected)
                 return;
-            action();
+            // off first: an action that throws must still run only once
             StatusChanged -= OnStatusChanged;
+            action();
         }
         StatusChanged += OnStatusChanged;
+    }
+
+    /// <summary>Each handler in order; one that fails is logged and neither stops the others nor the poll.</summary>
+    private static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(value);
+            }
+            catch (Exception e)
+            {
+                Log.Error("A connection change handler failed: " + e);
+            }
+        }
     }
 
     private static IEnumerator CheckInternetConnectionRoutine()

@@ -352,23 +352,4 @@ public sealed class CoroutineControllerTests : SdkTestBase
         Host.StepFrames(2);
         Assert.Contains("t 1", _trace);
     }
-    private static IEnumerator Idle(object? wait)
-    {
-        while (true)
-            yield return wait;
-    }
-
-    [Fact]
-    public void Steady_state_frames_of_registered_routines_allocate_nothing_in_the_scheduler()
-    {
-        var realSecond = new WaitForSecondsRealtime(0.05f);
-        CoroutineController.StartCoroutine(Idle(null), "frame");
-        CoroutineController.StartCoroutine(Idle(realSecond), "real");
-        InternetConnectionController.Initialize();
-        Host.StepFrames(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.StepFrames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-    }
 }

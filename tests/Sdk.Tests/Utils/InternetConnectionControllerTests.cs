@@ -94,6 +94,31 @@ public sealed class InternetConnectionControllerTests : SdkTestBase
     }
 
     [Fact]
+    public void A_throwing_waiting_action_runs_once_and_the_poll_goes_on()
+    {
+        Host.Offline = true;
+        InternetConnectionController.Initialize();
+        var runs = 0;
+        InternetConnectionController.DoAfterConnectionAvailable(() =>
+        {
+            runs++;
+            throw new InvalidOperationException("handler bug");
+        });
+        var changes = new List<bool>();
+        InternetConnectionController.StatusChanged += changes.Add;
+
+        Host.Offline = false;
+        Host.StepSeconds(1.1);
+        Host.Offline = true;
+        Host.StepSeconds(1.1);
+        Host.Offline = false;
+        Host.StepSeconds(1.1);
+
+        Assert.Equal(1, runs);
+        Assert.Equal(new[] { true, false, true }, changes);
+    }
+
+    [Fact]
     public void An_action_given_while_connected_runs_inside_the_call()
     {
         InternetConnectionController.Initialize();
