@@ -3,6 +3,7 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
+using Bounceline.Scenes.Levels;
 
 namespace Bounceline.Scenes;
 
@@ -32,6 +33,12 @@ public sealed class Arena
     public required Button NextLevelButton { get; init; }
     public required Button RestartButton { get; init; }
     public required GameObject[] Confetti { get; init; }
+
+    /// <summary>The trampolines' flex by place index; the level gives them their riders.</summary>
+    public required TrampolineFlex[] Trampolines { get; init; }
+
+    /// <summary>Keeps characters out of the obstacles; the level gives it the characters.</summary>
+    public required ObstacleField Obstacles { get; init; }
 
     /// <summary>
     /// Throws <paramref name="ball"/> as a side does from place <paramref name="place"/>: from the

@@ -4,6 +4,7 @@ using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
+using Bounceline.Scenes.Levels;
 
 namespace Bounceline.Scenes;
 
@@ -19,6 +20,12 @@ public sealed class ArenaOptions
     public float ThrowUpSpeed { get; init; } = 6f;
 
     public int AimMarkers { get; init; } = 12;
+
+    /// <summary>Blocks standing on the floor; characters are kept out of them and balls bounce off.</summary>
+    public Obstacle[] Obstacles { get; init; } = [];
+
+    /// <summary>Low walls round the floor.</summary>
+    public bool Walls { get; init; } = true;
 }
 
 /// <summary>
@@ -48,7 +55,16 @@ public static class ArenaBuilder
     public static readonly Color FloorColor = new(0.45f, 0.7f, 0.4f);
     public static readonly Color WallColor = new(0.85f, 0.85f, 0.9f);
     public static readonly Color SlotColor = new(0.3f, 0.3f, 0.35f);
-    public static readonly Color PlaceColor = new(0.2f, 0.9f, 0.3f);
+    public static readonly Color PlaceColor = new(0.2f, 0.9f, 0.3f, 0.75f);
+    public static readonly Color TrampolineFrameColor = new(0.25f, 0.3f, 0.4f);
+    public static readonly Color TrampolineMatColor = new(0.1f, 0.1f, 0.15f);
+    public static readonly Color ArenaWallColor = new(0.6f, 0.45f, 0.3f);
+    public static readonly Color ObstacleColor = new(0.55f, 0.55f, 0.6f);
+
+    /// <summary>The floor's extent: x from -FloorHalfWidth to FloorHalfWidth, z from FloorMinZ to FloorMaxZ.</summary>
+    public const float FloorHalfWidth = 20f;
+    public const float FloorMinZ = -20f;
+    public const float FloorMaxZ = 24f;
     public static readonly Color[] SideColors = { new(0.1f, 0.5f, 1f), new(1f, 0.55f, 0.1f), new(0.9f, 0.15f, 0.2f) };
 
     public static float LineX(int line) => (line - (LineCount - 1) / 2f) * LineSpacing;
@@ -112,6 +128,7 @@ public static class ArenaBuilder
         var places = new ThrowPlace[LineCount];
         var aimStarts = new Transform[LineCount];
         var aimLines = new BallThrowLiner[LineCount];
+        var trampolines = new TrampolineFlex[LineCount];
         for (var i = 0; i < LineCount; i++)
         {
             var root = rt.CreateObject("ThrowPlace" + i);
@@ -121,9 +138,20 @@ public static class ArenaBuilder
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(2f, 2f, 2f);
             trigger.Center = new Vector3(0f, 1f, 0f);
-            var pad = root.CreateChild("Trampoline", new Vector3(0f, 0.1f, 0f));
-            pad.Transform.LocalScale = new Vector3(2f, 0.2f, 2f);
-            Mesh(pad, PrimitiveMesh.Cylinder, PlaceColor);
+            // the trigger's footprint is the green area; the trampoline stands in it
+            var area = root.CreateChild("GreenArea", new Vector3(0f, 0.01f, 0f));
+            area.Transform.LocalScale = new Vector3(trigger.Size.X, 0.02f, trigger.Size.Z);
+            Mesh(area, PrimitiveMesh.Cube, PlaceColor);
+            var frame = root.CreateChild("Trampoline", new Vector3(0f, 0.08f, 0f));
+            frame.Transform.LocalScale = new Vector3(1.7f, 0.12f, 1.7f);
+            Mesh(frame, PrimitiveMesh.Cylinder, TrampolineFrameColor);
+            var mat = root.CreateChild("Mat", new Vector3(0f, 0.16f, 0f));
+            mat.Transform.LocalScale = new Vector3(1.4f, 0.04f, 1.4f);
+            Mesh(mat, PrimitiveMesh.Cylinder, TrampolineMatColor);
+            var flex = root.AddComponent<TrampolineFlex>();
+            flex.Mat = mat.Transform;
+            flex.Reach = trigger.Size.X / 2f;
+            trampolines[i] = flex;
             var stand = root.CreateChild("StandPoint", new Vector3(0f, CharacterY, 0f));
             places[i] = new ThrowPlace(i, root, stand.Transform);
 
@@ -132,6 +160,20 @@ public static class ArenaBuilder
             start.Transform.Position = stand.Transform.Position + HandOffset + new Vector3(0f, BounceApex, 0f);
             aimStarts[i] = start.Transform;
             aimLines[i] = BuildAimLine(rt, i, start.Transform, slots[i][SlotsPerLine - 1].Transform, lines[i].GetComponent<BoxCollider>()!, options);
+        }
+
+        if (options.Walls)
+            BuildWalls(rt);
+        var obstacles = rt.CreateObject("Obstacles").AddComponent<ObstacleField>();
+        obstacles.Obstacles = options.Obstacles;
+        for (var i = 0; i < options.Obstacles.Length; i++)
+        {
+            var spec = options.Obstacles[i];
+            var block = rt.CreateObject("Obstacle" + i, obstacles.Transform);
+            block.Transform.Position = spec.Center;
+            block.Transform.LocalScale = spec.Size;
+            block.AddComponent<BoxCollider>();
+            Mesh(block, PrimitiveMesh.Cube, ObstacleColor).CastShadow = true;
         }
 
         var confetti = new GameObject[options.ConfettiCount];
@@ -172,7 +214,31 @@ public static class ArenaBuilder
             NextLevelButton = nextButton,
             RestartButton = restartButton,
             Confetti = confetti,
+            Trampolines = trampolines,
+            Obstacles = obstacles,
         };
+    }
+
+    private static void BuildWalls(Runtime rt)
+    {
+        const float height = 1.2f;
+        const float thickness = 0.5f;
+        var width = FloorHalfWidth * 2f + thickness * 2f;
+        var depth = FloorMaxZ - FloorMinZ;
+        var midZ = (FloorMaxZ + FloorMinZ) / 2f;
+        Wall(rt, "WallSouth", new Vector3(0f, height / 2f, FloorMinZ - thickness / 2f), new Vector3(width, height, thickness));
+        Wall(rt, "WallNorth", new Vector3(0f, height / 2f, FloorMaxZ + thickness / 2f), new Vector3(width, height, thickness));
+        Wall(rt, "WallWest", new Vector3(-FloorHalfWidth - thickness / 2f, height / 2f, midZ), new Vector3(thickness, height, depth));
+        Wall(rt, "WallEast", new Vector3(FloorHalfWidth + thickness / 2f, height / 2f, midZ), new Vector3(thickness, height, depth));
+
+        static void Wall(Runtime rt, string name, Vector3 centre, Vector3 size)
+        {
+            var wall = rt.CreateObject(name);
+            wall.Transform.Position = centre;
+            wall.Transform.LocalScale = size;
+            wall.AddComponent<BoxCollider>();
+            Mesh(wall, PrimitiveMesh.Cube, ArenaWallColor);
+        }
     }
 
     /// <summary>A ball of owner <paramref name="owner"/> lying at <paramref name="position"/>, ready to be picked up.</summary>

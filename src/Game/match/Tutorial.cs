@@ -1,0 +1,86 @@
+using System.Collections;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Routines;
+using Bounceline.Engine.UI;
+
+namespace Bounceline.Match;
+
+/// <summary>
+/// The first level's prompts: find a ball, go to a green place, shoot. After the second throw the
+/// win screen comes 2 seconds later, whatever the throws hit.
+/// </summary>
+public sealed class Tutorial : Component
+{
+    private const float WinScreenDelay = 2f;
+
+    public Text? FindBallText;
+
+    public Text? GoForGreenArea;
+
+    public Text? ShootInfoText;
+
+    public GameObject? MoveAnim;
+
+    public GameObject? ShootAnim;
+
+    private int Count;
+
+    /// <summary>Throw visits completed so far.</summary>
+    public int Throws => Count;
+
+    protected override void Start()
+    {
+        if (FindBallText is not null)
+            FindBallText.Value = "Find a <color=#00B7FF>blue</color> ball.";
+        if (GoForGreenArea is not null)
+            GoForGreenArea.Value = "Move to <color=#17FF00>green</color> area for shot.";
+        FindBall();
+    }
+
+    public void FindBall()
+    {
+        ShootInfoText?.GameObject.SetActive(false);
+        ShootAnim?.SetActive(false);
+        FindBallText?.GameObject.SetActive(true);
+        MoveAnim?.SetActive(true);
+    }
+
+    public void GoGreenBar()
+    {
+        FindBallText?.GameObject.SetActive(false);
+        GoForGreenArea?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The player took a throw place.</summary>
+    public void ShootInfo()
+    {
+        GoForGreenArea?.GameObject.SetActive(false);
+        MoveAnim?.SetActive(false);
+        ShootInfoText?.GameObject.SetActive(true);
+        ShootAnim?.SetActive(true);
+    }
+
+    /// <summary>A throw visit is over.</summary>
+    public void Shooted()
+    {
+        var before = Count;
+        Count++;
+        if (before == 1)
+        {
+            ShootInfoText?.Transform.Parent?.GameObject.SetActive(false);
+            ShootAnim?.SetActive(false);
+            StartCoroutine(ShowWinScreen());
+        }
+        else
+        {
+            FindBall();
+        }
+    }
+
+    private static IEnumerator ShowWinScreen()
+    {
+        yield return new WaitForSeconds(WinScreenDelay);
+        if (GameManager.handle is { } gm)
+            gm.LevelWinCanvas?.SetActive(true);
+    }
+}

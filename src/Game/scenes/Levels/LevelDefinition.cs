@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Bounceline.Scenes.Levels;
+
+/// <summary>What makes one level: its scene, the bots' pace, where each side's balls lie and the obstacles.</summary>
+public sealed record LevelDefinition
+{
+    public required int BuildIndex { get; init; }
+
+    public required string Name { get; init; }
+
+    public bool Tutorial { get; init; }
+
+    /// <summary>The bots' walking speed in units per second.</summary>
+    public required float BotSpeed { get; init; }
+
+    /// <summary>Floor positions (x, z) of the balls by owner id: the player's, bot 1's, bot 2's.</summary>
+    public required Vector2[][] Balls { get; init; }
+
+    public Obstacle[] Obstacles { get; init; } = [];
+
+    public int NextLevelIndex => LevelCatalog.NextBuildIndex(BuildIndex);
+}
+
+/// <summary>
+/// The levels. They grow harder as a player feels it: the bots walk faster, the player's balls get
+/// fewer and lie farther off while the bots' get more and lie closer to them, and blocks stand in
+/// the player's way.
+/// </summary>
+internal static class LevelDefinitions
+{
+    private static Vector2 P(float x, float z) => new(x, z);
+
+    private static Obstacle Block(float x, float z, float width, float depth, float height = 1.2f) =>
+        new(new Vector3(x, height / 2f, z), new Vector3(width, height, depth));
+
+    public static readonly LevelDefinition[] All =
+    [
+        new()
+        {
+            BuildIndex = 1,
+            Name = "Tutorial",
+            Tutorial = true,
+            BotSpeed = 1.5f,
+            // the bots carry two balls each, so they cannot make a line while the player learns
+            Balls =
+            [
+                [P(-2f, -9f), P(2f, -9f), P(0f, -11f), P(-4f, -11f), P(4f, -11f), P(0f, -13f)],
+                [P(-14f, -12f), P(-16f, -8f)],
+                [P(14f, -12f), P(16f, -8f)],
+            ],
+        },
+        new()
+        {
+            BuildIndex = 2,
+            Name = "Warm-up",
+            BotSpeed = 2.5f,
+            Balls =
+            [
+                [P(-3f, -9f), P(3f, -9f), P(0f, -12f), P(-5f, -13f), P(5f, -13f)],
+                [P(-15f, -14f), P(-17f, -10f), P(-13f, -6f), P(-17f, -2f)],
+                [P(15f, -14f), P(17f, -10f), P(13f, -6f), P(17f, -2f)],
+            ],
+        },
+        new()
+        {
+            BuildIndex = 3,
+            Name = "Blocks",
+            BotSpeed = 3f,
+            Balls =
+            [
+                [P(-6f, -12f), P(6f, -12f), P(0f, -15f), P(-9f, -16f), P(9f, -16f)],
+                [P(-12f, -10f), P(-15f, -6f), P(-10f, -3f), P(-16f, -13f), P(-13f, -15f)],
+                [P(12f, -10f), P(15f, -6f), P(10f, -3f), P(16f, -13f), P(13f, -15f)],
+            ],
+            Obstacles = [Block(-4f, -2f, 3f, 1f), Block(4f, -2f, 3f, 1f)],
+        },
+        new()
+        {
+            BuildIndex = 4,
+            Name = "Spread out",
+            BotSpeed = 3.5f,
+            Balls =
+            [
+                [P(-10f, -15f), P(10f, -15f), P(-2f, -17f), P(6f, -10f)],
+                [P(-9f, -6f), P(-12f, -3f), P(-8f, -10f), P(-14f, -8f), P(-11f, -13f)],
+                [P(9f, -6f), P(12f, -3f), P(8f, -10f), P(11f, -13f), P(14f, -8f)],
+            ],
+            Obstacles = [Block(-6f, -1f, 4f, 1f), Block(6f, -1f, 4f, 1f), Block(0f, -10f, 5f, 1f)],
+        },
+        new()
+        {
+            BuildIndex = 5,
+            Name = "Corners",
+            BotSpeed = 4f,
+            Balls =
+            [
+                [P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)],
+                [P(-8f, -5f), P(-11f, -2f), P(-6f, -9f), P(-13f, -7f), P(-9f, -12f), P(-5f, -2f)],
+                [P(8f, -5f), P(11f, -2f), P(6f, -9f), P(13f, -7f), P(9f, -12f), P(5f, -2f)],
+            ],
+            Obstacles =
+            [
+                Block(-6f, -1f, 4f, 1f), Block(6f, -1f, 4f, 1f),
+                Block(-10f, -14f, 1f, 4f), Block(5f, -14f, 1f, 4f),
+            ],
+        },
+        new()
+        {
+            BuildIndex = 6,
+            Name = "Behind the wall",
+            BotSpeed = 4.5f,
+            Balls =
+            [
+                [P(-4f, -16f), P(4f, -16f), P(-12f, -17f), P(10f, -17f)],
+                [P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f)],
+                [P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f)],
+            ],
+            Obstacles =
+            [
+                Block(0f, -13f, 14f, 1f),
+                Block(-6f, -1f, 3f, 1f), Block(6f, -1f, 3f, 1f),
+                Block(-15f, -10f, 1f, 3f), Block(11f, -10f, 1f, 3f),
+            ],
+        },
+        new()
+        {
+            BuildIndex = 7,
+            Name = "Maze",
+            BotSpeed = 5f,
+            Balls =
+            [
+                [P(-17f, -17f), P(10f, -17f), P(-1f, -17f)],
+                [P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f), P(-14f, -2f)],
+                [P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f), P(14f, -2f)],
+            ],
+            Obstacles =
+            [
+                Block(-4f, -13f, 10f, 1f), Block(7f, -11f, 1f, 6f),
+                Block(-12f, -9f, 1f, 6f), Block(-6f, -1f, 3f, 1f), Block(6f, -1f, 3f, 1f),
+                Block(2f, -6f, 4f, 1f),
+            ],
+        },
+    ];
+}
