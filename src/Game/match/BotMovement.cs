@@ -1,11 +1,16 @@
+using System.Globalization;
+using System.Numerics;
 using Bounceline.Engine.Core;
+using Bounceline.Engine.Mathematics;
+using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
 
 namespace Bounceline.Match;
 
 /// <summary>
-/// A bot's movement: minimal form with the state, animation and warning members the referee and
-/// the pickers use. Wandering, fetching balls and walking to throw places are completed on top of it.
+/// A bot's legs: wanders between waypoints looking out for its own balls, walks to one, chooses a
+/// free throw place once it picks the ball up and walks there for its picker to bounce and throw.
+/// Knocked over, it lies for a while and then wanders again.
 /// </summary>
 public sealed class BotMovement : Component
 {
@@ -21,14 +26,205 @@ public sealed class BotMovement : Component
         Lose = 7,
     }
 
+    private const float ArriveDistance = 0.05f;
+    private const float LookOutRadius = 10f;
+    private const float GiveUpDistance = 10f;
+    private const float KnockDownSeconds = 3f;
+    private const int MaxBallsAround = 32;
+
+    public Transform? MoveDestinationParent;
+
+    private Transform[] Destinations = Array.Empty<Transform>();
+
+    private int CurrentDestination;
+
+    /// <summary>Walking speed in units per second.</summary>
+    public float BotMoveSpeed = 5f;
+
     public Animator? CharAnim;
 
     private string CurrentAnimName = string.Empty;
 
+    private Transform? CurrentBall;
+
+    /// <summary>The bot's targets by place index, each with a <see cref="PlayerThrowPosData"/>.</summary>
+    public Transform[] BotThrowPos = Array.Empty<Transform>();
+
+    private BallPicker? _ballPicker;
+
+    private float DefaultY;
+
     public BotMoveEnum _botMoveEnum;
+
+    private readonly Collider[] BotBallsAround = new Collider[MaxBallsAround];
+
+    /// <summary>The layers of this bot's own balls.</summary>
+    public LayerMask BotBallLayerMask;
 
     /// <summary>The chosen throw place.</summary>
     public int CurrentTargetZone;
+
+    private float GetHitTimer;
+
+    // the collider of the ball walked to, for a pick-up when the bot stands on it already
+    private Collider? _currentBallCollider;
+
+    // true from choosing a place until the visit there ends or the bot is knocked over
+    private bool _holdsZone;
+
+    // the wait for a free place is logged once, not every frame
+    private bool _waitLogged;
+
+    /// <summary>True while the bot has a throw place taken for itself.</summary>
+    public bool HoldsZone => _holdsZone;
+
+    /// <summary>The ball the bot is walking to.</summary>
+    public Transform? TargetBall => CurrentBall;
+
+    protected override void Start()
+    {
+        _ballPicker = GetComponent<BallPicker>();
+        if (MoveDestinationParent is not null)
+        {
+            Destinations = new Transform[MoveDestinationParent.ChildCount];
+            for (var i = 0; i < Destinations.Length; i++)
+                Destinations[i] = MoveDestinationParent.GetChild(i);
+        }
+        if (Destinations.Length == 0)
+            Log.Warning($"Bot '{Name}' has no waypoints; it looks out for balls where it stands.");
+        CurrentDestination = Random.Range(0, Destinations.Length);
+        if (Destinations.Length > 0)
+            Face(Destinations[CurrentDestination].Position);
+        AnimationSetter("Idle");
+        DefaultY = Transform.Position.Y;
+    }
+
+    protected override void Update()
+    {
+        switch (_botMoveEnum)
+        {
+            case BotMoveEnum.Idle:
+                break;
+            case BotMoveEnum.Move:
+                StepMove();
+                break;
+            case BotMoveEnum.GoingForBall:
+                StepGoingForBall();
+                break;
+            case BotMoveEnum.DetectFreeZone:
+                ChooseZone();
+                break;
+            case BotMoveEnum.GoingThrowPos:
+                StepGoingThrowPos();
+                break;
+            case BotMoveEnum.GetHit:
+                if (GetHitTimer > 0f)
+                {
+                    GetHitTimer -= Time.DeltaTime;
+                }
+                else
+                {
+                    _botMoveEnum = BotMoveEnum.Move;
+                    _ballPicker?.DisableRagdoll();
+                }
+                break;
+            case BotMoveEnum.Win:
+                AnimationSetter("Happy");
+                _ballPicker?.EndGameLeaveBall();
+                _botMoveEnum = BotMoveEnum.Idle;
+                break;
+            case BotMoveEnum.Lose:
+                AnimationSetter("Sad");
+                _ballPicker?.EndGameLeaveBall();
+                _botMoveEnum = BotMoveEnum.Idle;
+                break;
+        }
+    }
+
+    private void StepMove()
+    {
+        if (Destinations.Length > 0)
+        {
+            var target = Destinations[CurrentDestination].Position;
+            Transform.Position = Mathx.MoveTowards(Transform.Position, target, BotMoveSpeed * Time.DeltaTime);
+            AnimationSetter("Run");
+            if (Vector3.Distance(Transform.Position, target) < ArriveDistance)
+            {
+                CurrentDestination = Random.Range(0, Destinations.Length);
+                Face(Destinations[CurrentDestination].Position);
+            }
+        }
+        LookOut();
+    }
+
+    private void LookOut()
+    {
+        var hits = Physics.OverlapSphere(Transform.Position, LookOutRadius, BotBallLayerMask);
+        var count = Math.Min(hits.Length, BotBallsAround.Length);
+        Array.Copy(hits, BotBallsAround, count);
+        for (var i = 0; i < count; i++)
+        {
+            var found = BotBallsAround[i];
+            // a dropped ball is not to be had until it is tagged "Ball" again
+            if (found is null || found.Tag != "Ball")
+                continue;
+            CurrentBall = found.Transform;
+            _currentBallCollider = found;
+            Face(CurrentBall.Position);
+            _botMoveEnum = BotMoveEnum.GoingForBall;
+            return;
+        }
+    }
+
+    private void StepGoingForBall()
+    {
+        if (!CurrentBall.Alive() || CurrentBall!.GameObject.Tag != "Ball")
+        {
+            GiveUpBall();
+            return;
+        }
+        var ball = CurrentBall.Position;
+        var from = new Vector3(Transform.Position.X, DefaultY, Transform.Position.Z);
+        var to = new Vector3(ball.X, DefaultY, ball.Z);
+        Transform.Position = Mathx.MoveTowards(from, to, BotMoveSpeed * Time.DeltaTime);
+        AnimationSetter("Run");
+        if (Vector3.Distance(Transform.Position, ball) > GiveUpDistance)
+        {
+            GiveUpBall();
+            return;
+        }
+        // standing on the ball already when it became pickable: no touch begins, so take it here
+        if (Vector3.Distance(Transform.Position, to) < ArriveDistance && _ballPicker is { HeldBall: null } picker
+            && _currentBallCollider is { } collider)
+            picker.TouchBall(collider);
+    }
+
+    private void GiveUpBall()
+    {
+        CurrentBall = null;
+        _currentBallCollider = null;
+        _botMoveEnum = BotMoveEnum.Move;
+    }
+
+    private void StepGoingThrowPos()
+    {
+        if (!ValidZone(CurrentTargetZone) || BotThrowPos[CurrentTargetZone] is not { } target)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"Bot '{Name}' has no target for throw place {CurrentTargetZone}; chooses again."));
+            ReleaseZone();
+            _botMoveEnum = BotMoveEnum.DetectFreeZone;
+            return;
+        }
+        Transform.Position = Mathx.MoveTowards(Transform.Position, target.Position, BotMoveSpeed * Time.DeltaTime);
+        Face(target.Position);
+        AnimationSetter("Run2");
+        if (Vector3.Distance(Transform.Position, target.Position) >= ArriveDistance)
+            return;
+        var data = target.GetComponent<PlayerThrowPosData>();
+        _ballPicker?.SetThrowPos(CurrentTargetZone, data?.PositionSetter ?? target);
+        _botMoveEnum = BotMoveEnum.Idle;
+        AnimationSetter("Idle");
+    }
 
     /// <summary>Plays the animation state <paramref name="_index"/> unless it is already playing.</summary>
     public void AnimationSetter(string _index)
@@ -39,26 +235,109 @@ public sealed class BotMovement : Component
         CharAnim?.Play(_index);
     }
 
-    /// <summary>The player took place <paramref name="id"/>; a bot aiming there chooses another.</summary>
-    public void ReceiveWarning(int id)
+    /// <summary>The picker started to pick up a ball: choose a throw place.</summary>
+    public void GoForThrowPos()
     {
-        if (id == CurrentTargetZone)
-            CalculateNewZone();
+        _botMoveEnum = BotMoveEnum.DetectFreeZone;
+        CurrentBall = null;
+        _currentBallCollider = null;
+        if (ValidZone(CurrentTargetZone) && BotThrowPos[CurrentTargetZone] is { } last)
+            Face(last.Position);
     }
 
-    /// <summary>Draws places until a free one comes up and takes it.</summary>
-    private void CalculateNewZone()
+    /// <summary>The throw visit is over: free the place and wander again.</summary>
+    public void MoveAgainAfterThrow()
     {
-        if (GameManager.handle is not { } gm || Array.IndexOf(gm.FreeTramblonPlaces, true) < 0)
+        ReleaseZone();
+        CurrentDestination = Random.Range(0, Destinations.Length);
+        if (Destinations.Length > 0)
+            Face(Destinations[CurrentDestination].Position);
+        _botMoveEnum = BotMoveEnum.Move;
+    }
+
+    /// <summary>Knocked over: give up the place and the ball, lie for a while.</summary>
+    public void GetHit()
+    {
+        ReleaseZone();
+        GetHitTimer = KnockDownSeconds;
+        CurrentBall = null;
+        _currentBallCollider = null;
+        _botMoveEnum = BotMoveEnum.GetHit;
+    }
+
+    /// <summary>The player took place <paramref name="id"/>; a bot choosing or walking there chooses another.</summary>
+    public void ReceiveWarning(int id)
+    {
+        if (id != CurrentTargetZone)
+            return;
+        if (_botMoveEnum is not (BotMoveEnum.DetectFreeZone or BotMoveEnum.GoingThrowPos))
+            return;
+        // the place is the player's now; it is not ours to free
+        _holdsZone = false;
+        ChooseZone();
+    }
+
+    private void ChooseZone()
+    {
+        if (CalculateNewZone())
         {
-            Log.Warning($"Bot '{Name}' finds no free throw place; keeps place {CurrentTargetZone}.");
+            _waitLogged = false;
+            _botMoveEnum = BotMoveEnum.GoingThrowPos;
             return;
         }
-        int place;
-        do
-            place = Random.Range(0, gm.FreeTramblonPlaces.Length);
-        while (!gm.FreeTramblonPlaces[place]);
-        CurrentTargetZone = place;
-        gm.FreeTramblonPlaces[place] = false;
+        _botMoveEnum = BotMoveEnum.DetectFreeZone;
+        if (_waitLogged)
+            return;
+        _waitLogged = true;
+        Log.Info($"Bot '{Name}' waits for a free throw place.");
+    }
+
+    /// <summary>Takes a free place at random; false, changing nothing, when none is free.</summary>
+    private bool CalculateNewZone()
+    {
+        if (_holdsZone)
+            return true;
+        if (GameManager.handle is not { } gm)
+            return false;
+        var places = gm.FreeTramblonPlaces;
+        var free = 0;
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (places[i])
+                free++;
+        }
+        if (free == 0)
+            return false;
+        // the n-th free place, n drawn uniformly: the same odds as drawing places until a free one comes
+        var pick = Random.Range(0, free);
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (!places[i])
+                continue;
+            if (pick-- > 0)
+                continue;
+            CurrentTargetZone = i;
+            places[i] = false;
+            _holdsZone = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Gives the taken place back, if the bot holds one.</summary>
+    internal void ReleaseZone()
+    {
+        if (_holdsZone && GameManager.handle is { } gm && CurrentTargetZone >= 0 && CurrentTargetZone < gm.FreeTramblonPlaces.Length)
+            gm.FreeTramblonPlaces[CurrentTargetZone] = true;
+        _holdsZone = false;
+    }
+
+    private bool ValidZone(int zone) => zone >= 0 && zone < BotThrowPos.Length;
+
+    // turns about the vertical only, whatever the heights
+    private void Face(Vector3 target)
+    {
+        var position = Transform.Position;
+        Transform.LookAt(new Vector3(target.X, position.Y, target.Z));
     }
 }

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Physics;
+
+namespace Bounceline.Match;
+
+/// <summary>
+/// Keeps every side able to play: a miss stays out of play and a ball can be knocked where nobody
+/// reaches it, so when a side has had no ball within reach for a while, one of its lost balls goes
+/// back to its start, ready to be picked up.
+/// </summary>
+public sealed class SideBallKeeper : Component
+{
+    /// <summary>Balls by owner id.</summary>
+    public Ball[][] Balls = Array.Empty<Ball[]>();
+
+    /// <summary>Start positions of the balls by owner id, index for index.</summary>
+    public Vector3[][] Spawns = Array.Empty<Vector3[]>();
+
+    /// <summary>Pickers by owner id.</summary>
+    public BallPicker[] Pickers = Array.Empty<BallPicker>();
+
+    /// <summary>The area where a lying ball can be picked up (x and z of its corners).</summary>
+    public Vector2 ReachMin = new(-20f, -18f);
+
+    public Vector2 ReachMax = new(12f, 18f);
+
+    /// <summary>Lowest height of a ball that still lies on the floor.</summary>
+    public float FloorY = -1f;
+
+    /// <summary>Seconds a side goes without a reachable ball before one comes back.</summary>
+    public float GraceSeconds = 2f;
+
+    private float[] _withoutBall = Array.Empty<float>();
+
+    protected override void Start() => _withoutBall = new float[Balls.Length];
+
+    protected override void Update()
+    {
+        if (GameManager.handle is { IsDecided: true })
+            return;
+        for (var owner = 0; owner < Balls.Length && owner < _withoutBall.Length; owner++)
+        {
+            if (HasBallInPlay(owner))
+            {
+                _withoutBall[owner] = 0f;
+                continue;
+            }
+            _withoutBall[owner] += Time.DeltaTime;
+            if (_withoutBall[owner] < GraceSeconds)
+                continue;
+            _withoutBall[owner] = 0f;
+            ReturnOne(owner);
+        }
+    }
+
+    private bool HasBallInPlay(int owner)
+    {
+        var held = owner < Pickers.Length && Pickers[owner] is { } picker ? picker.HeldBall : null;
+        if (held.Alive())
+            return true;
+        foreach (var ball in Balls[owner])
+        {
+            if (!ball.Alive())
+                continue;
+            switch (ball._ballMovement)
+            {
+                case Ball.BallMovement.Idle:
+                    // a ball in a slot is spent; one lying within reach is in play, tagged or waiting to be
+                    if (ball.Transform.Parent is null && InReach(ball.Transform.Position))
+                        return true;
+                    break;
+                case Ball.BallMovement.MovingAlongLine:
+                    if (ball.IsSuccessfulShot)
+                        return true;
+                    break;
+                case Ball.BallMovement.CheckEmptySpace:
+                case Ball.BallMovement.MoveIntoEmptySpace:
+                case Ball.BallMovement.SuccessfullLanded:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private void ReturnOne(int owner)
+    {
+        var balls = Balls[owner];
+        for (var i = 0; i < balls.Length; i++)
+        {
+            var ball = balls[i];
+            if (!ball.Alive() || !IsLost(ball))
+                continue;
+            var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
+            var at = spawns.Length == 0 ? ball.Transform.Position : spawns[Math.Min(i, spawns.Length - 1)];
+            Restore(ball, owner, at);
+            Log.Info($"Side {owner} has no ball within reach; '{ball.Name}' is back at its start.");
+            return;
+        }
+    }
+
+    // a miss, or a ball lying out of reach
+    private bool IsLost(Ball ball) =>
+        ball._ballMovement switch
+        {
+            Ball.BallMovement.MovingAlongLine => !ball.IsSuccessfulShot,
+            Ball.BallMovement.Idle => ball.Transform.Parent is null && !InReach(ball.Transform.Position),
+            _ => false,
+        };
+
+    private bool InReach(Vector3 p) =>
+        p.Y >= FloorY && p.X >= ReachMin.X && p.X <= ReachMax.X && p.Z >= ReachMin.Y && p.Z <= ReachMax.Y;
+
+    private static void Restore(Ball ball, int owner, Vector3 at)
+    {
+        var go = ball.GameObject;
+        ball.Transform.SetParent(null);
+        ball.Transform.Position = at;
+        ball._ballMovement = Ball.BallMovement.Idle;
+        ball.EnablePushOthers = false;
+        ball.BotID = owner;
+        go.Layer = SideLayers.BallLayer(owner);
+        go.Tag = "Ball";
+        if (ball.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.IsKinematic = false;
+            rb.UseGravity = true;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        if (ball.GetComponent<SphereCollider>() is { } sphere)
+        {
+            sphere.Enabled = true;
+            sphere.IsTrigger = false;
+        }
+    }
+}
+
+/// <summary>The ball layer of each side.</summary>
+public static class SideLayers
+{
+    public static int BallLayer(int owner) => owner switch
+    {
+        0 => Layers.PlayerBalls,
+        1 => Layers.Bot1Balls,
+        _ => Layers.Bot2Balls,
+    };
+}
