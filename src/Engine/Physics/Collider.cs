@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bounceline.Engine.Core;
 
 namespace Bounceline.Engine.Physics;
@@ -5,6 +6,7 @@ namespace Bounceline.Engine.Physics;
 /// <summary>
 /// A collision volume on a scene object. It belongs to the rigid body on its object or the nearest
 /// one among its parents; with none it is static. Disabling the component takes it out of the world.
+/// Layer and tag are its object's.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -14,8 +16,25 @@ public abstract class Collider : Component
     /// <summary>Friction and bounciness; the default material when null.</summary>
     public PhysicMaterial? Material;
 
+    // per instance: a copy made by MemberwiseClone must not share its original's shape
+    internal ColliderEntry? _entry;
+
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The centre in the object's local space.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    internal abstract ShapeKind Kind { get; }
+
+    /// <summary>Radius, size or radius and height in world units for this scale: the shape's extents.</summary>
+    internal abstract Vector3 ScaledExtents(Vector3 scale);
+
+    protected override void OnEnable() => Physics.Register(this);
+
+    protected override void OnDisable() => Physics.Unregister(this);
+
+    protected override void OnCloned(Component original) => _entry = null;
 }
 
 /// <summary>Friction and bounciness of a collider.</summary>
@@ -26,4 +45,6 @@ public sealed class PhysicMaterial
 
     /// <summary>0 no bounce, 1 a perfect bounce.</summary>
     public float Bounciness { get; set; }
+
+    internal static readonly PhysicMaterial Default = new();
 }

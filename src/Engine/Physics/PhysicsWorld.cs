@@ -1,12 +1,40 @@
+using System.Globalization;
 using System.Numerics;
 using Bounceline.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Bounceline.Engine.Physics;
 
-/// <summary>The physics of a runtime. Stepped by the frame loop at the fixed interval.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics of a runtime, on a Jitter2 world stepped by the frame loop at the fixed interval.
+/// Each step: settings and transforms moved by code go to the bodies, the world steps single-threaded,
+/// dynamic bodies write their pose back (parents first), then trigger contacts are found and sent.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>Smallest extent of a shape; degenerate sizes and scales are raised to it.</summary>
+    internal const float MinExtent = 1e-3f;
+
+    /// <summary>A kinematic body moved farther than this in one step jumps instead of sweeping others along.</summary>
+    internal const float KinematicTeleportDistance = 2f;
+
     private readonly Runtime _runtime;
+    private readonly List<BodyEntry> _bodies = new(64);
+    private readonly List<BodyEntry> _writeOrder = new(64);
+    private readonly List<ColliderEntry> _colliders = new(128);
+    private readonly PairFilter _filter = new();
+    private World? _world;
+    private bool _structureDirty;
+    private bool _orderDirty;
+    private uint _nextColliderId = 1;
+    private long _nextBodyOrder;
+    private float _stepDt = 0.02f;
+    private Vector3 _gravity = new(0, -9.81f, 0);
+    private bool _deterministic = true;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -15,39 +43,694 @@ public sealed class PhysicsWorld
 
     internal Runtime Runtime => _runtime;
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-
-    /// <summary>The nearest hit along the ray within the distance on the masked layers; triggers count.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1)
+    public Vector3 Gravity
     {
-        hit = default;
-        return false;
+        get => _gravity;
+        set
+        {
+            if (!Conv.Finite(value))
+            {
+                _runtime.Log.Warning($"Physics: gravity {value} is not finite; keeps {_gravity}.");
+                return;
+            }
+            _gravity = value;
+            if (_world is null)
+                return;
+            _world.Gravity = Conv.J(value);
+            foreach (var e in _bodies)
+                e.Body?.SetActivationState(true);
+        }
     }
 
-    /// <summary>Every hit along the ray, unsorted.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
-        Array.Empty<RaycastHit>();
-
-    /// <summary>Every collider whose volume reaches into the sphere.</summary>
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = -1) => Array.Empty<Collider>();
-
-    internal void Step(float dt)
+    /// <summary>Jitter's deterministic solver: the same results on every machine, at some cost.</summary>
+    public bool Deterministic
     {
+        get => _deterministic;
+        set
+        {
+            _deterministic = value;
+            if (_world is not null)
+                _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders in the world.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Dynamic bodies awake now.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in _bodies)
+            {
+                if (e.Body is { IsActive: true, MotionType: MotionType.Dynamic })
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    private World EnsureWorld()
+    {
+        if (_world is not null)
+            return _world;
+        var world = new World
+        {
+            Gravity = Conv.J(_gravity),
+            BroadPhaseFilter = _filter,
+            AllowDeactivation = true,
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+        };
+        _world = world;
+        return world;
+    }
+
+    // ---- registration (from the components' enable and disable) ----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.GameObject.IsTemplate || rb._entry is { Registered: true })
+            return;
+        var world = EnsureWorld();
+        var e = new BodyEntry(rb, _nextBodyOrder++);
+        var t = rb.Transform;
+        var body = world.CreateRigidBody();
+        body.Tag = e;
+        e.Body = body;
+        e.SyncedPosition = t.Position;
+        e.SyncedRotation = t.Rotation;
+        body.Position = Conv.J(e.SyncedPosition);
+        body.Orientation = Conv.J(e.SyncedRotation);
+        e.KinematicFromPosition = e.SyncedPosition;
+        e.KinematicFromRotation = e.SyncedRotation;
+        e.Parent = t.Parent;
+        ApplySettings(e);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = Conv.J(rb.StoredVelocity);
+            body.AngularVelocity = Conv.J(rb.StoredAngularVelocity);
+        }
+        rb._entry = e;
+        _bodies.Add(e);
+        _structureDirty = true;
+        _orderDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb._entry is not { } e)
+            return;
+        rb._entry = null;
+        e.Registered = false;
+        _bodies.Remove(e);
+        foreach (var ce in e.Colliders)
+        {
+            ce.Body = null;
+            ce.Shape = null;
+        }
+        e.Colliders.Clear();
+        if (e.Body is { } body && _world is not null)
+            _world.Remove(body);
+        e.Body = null;
+        _structureDirty = true;
+        _orderDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.GameObject.IsTemplate || c._entry is { Registered: true })
+            return;
+        EnsureWorld();
+        var e = new ColliderEntry(c, _nextColliderId++);
+        c._entry = e;
+        _colliders.Add(e);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._entry is not { } e)
+            return;
+        c._entry = null;
+        e.Registered = false;
+        Detach(e);
+        _colliders.Remove(e);
     }
 
     internal void OnLayerChanged(GameObject go)
     {
+        // layers are read live by the filters and queries
+        _ = go;
     }
 
     internal void OnActiveChanged(GameObject go)
     {
+        // the components' enable and disable did the work; which body is nearest may have changed
+        _ = go;
+        _structureDirty = true;
     }
 
     internal void OnDestroyed(GameObject go)
     {
+        // components leave on disable; a component never enabled has nothing here, but be sure
+        foreach (var c in go.Components)
+        {
+            if (c is Collider { _entry: not null } col)
+                Unregister(col);
+            else if (c is Rigidbody { _entry: not null } rb)
+                Unregister(rb);
+        }
     }
 
     internal void Compact()
     {
+        // an empty world gives its memory back; the next body makes a new one
+        if (_world is null || _bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0)
+            return;
+        _world.Dispose();
+        _world = null;
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        if (_world is null || !(dt > 0f))
+            return;
+        if (dt != _stepDt)
+        {
+            _stepDt = dt;
+            foreach (var e in _bodies)
+                e.AppliedDrag = -1f;
+        }
+        SyncToWorld(true);
+        _world.Step(dt, false);
+        WriteBack();
+        FindTriggerContacts();
+        DispatchTriggerContacts();
+    }
+
+    /// <summary>Brings the world up to the scene: structure, shapes, settings and poses moved by code.</summary>
+    internal void SyncToWorld(bool beforeStep)
+    {
+        if (_world is null)
+            return;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var ce = _colliders[i];
+            if (!ReferenceEquals(ce.Collider.Transform.Parent, ce.Parent))
+                _structureDirty = true;
+        }
+        if (_structureDirty)
+            ResolveStructure();
+        SyncJoints();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var ce = _colliders[i];
+            if (ce.Body is null)
+                continue;
+            var key = ComputeKey(ce, ce.Body);
+            if (key != ce.Key)
+                RebuildShape(ce, key);
+        }
+        for (var i = 0; i < _bodies.Count; i++)
+            SyncBody(_bodies[i], beforeStep);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var ce = _colliders[i];
+            if (ce.Body is { IsStatic: true } b)
+                SyncStatic(ce, b);
+        }
+    }
+
+    private void SyncBody(BodyEntry e, bool beforeStep)
+    {
+        var rb = e.Component!;
+        var body = e.Body!;
+        ApplySettings(e);
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (!Conv.Finite(pos) || !Conv.Finite(rot))
+        {
+            if (!e.Warned)
+            {
+                e.Warned = true;
+                _runtime.Log.Warning($"Physics: '{rb.Name}' has a pose that is not finite; its body stays where it was.");
+            }
+            return;
+        }
+        if (e.AppliedMotion == MotionType.Kinematic)
+        {
+            if (pos != e.SyncedPosition || rot != e.SyncedRotation)
+            {
+                // seen by queries at once; the step sweeps it from where the last step left it
+                body.Position = Conv.J(pos);
+                body.Orientation = Conv.J(rot);
+                e.SyncedPosition = pos;
+                e.SyncedRotation = rot;
+                UpdateProxies(e);
+            }
+            if (beforeStep)
+                StartKinematicStep(e, body, pos, rot);
+            return;
+        }
+        if (pos != e.SyncedPosition || rot != e.SyncedRotation)
+        {
+            body.Position = Conv.J(pos);
+            body.Orientation = Conv.J(rot);
+            body.SetActivationState(true);
+            e.SyncedPosition = pos;
+            e.SyncedRotation = rot;
+            UpdateProxies(e);
+        }
+        if (beforeStep && rb._pendingAcceleration != Vector3.Zero)
+        {
+            body.Velocity += Conv.J(rb._pendingAcceleration * _stepDt);
+            body.SetActivationState(true);
+            rb._pendingAcceleration = Vector3.Zero;
+        }
+    }
+
+    private void StartKinematicStep(BodyEntry e, RigidBody body, Vector3 pos, Quaternion rot)
+    {
+        var from = e.KinematicFromPosition;
+        var fromRot = e.KinematicFromRotation;
+        e.KinematicFromPosition = pos;
+        e.KinematicFromRotation = rot;
+        var delta = pos - from;
+        if (delta == Vector3.Zero && fromRot == rot)
+        {
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        if (delta.Length() > KinematicTeleportDistance)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        // back to where the last step ended (if a query moved it) and let the step carry it to the transform's pose
+        var jfrom = Conv.J(from);
+        if (!body.Position.Equals(jfrom))
+            body.Position = jfrom;
+        var jfromRot = Conv.J(fromRot);
+        if (!body.Orientation.Equals(jfromRot))
+            body.Orientation = jfromRot;
+        body.Velocity = Conv.J(delta / _stepDt);
+        var q = rot * Quaternion.Inverse(fromRot);
+        if (q.W < 0f)
+            q = -q;
+        var sin = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
+        var angle = 2f * MathF.Atan2(sin, q.W);
+        body.AngularVelocity = sin > 1e-7f
+            ? Conv.J(new Vector3(q.X, q.Y, q.Z) / sin * (angle / _stepDt))
+            : JVector.Zero;
+        body.SetActivationState(true);
+    }
+
+    private void SyncStatic(ColliderEntry ce, BodyEntry b)
+    {
+        var t = ce.Collider.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos == b.SyncedPosition && rot == b.SyncedRotation)
+            return;
+        if (!Conv.Finite(pos) || !Conv.Finite(rot))
+            return;
+        b.SyncedPosition = pos;
+        b.SyncedRotation = rot;
+        var body = b.Body!;
+        body.Position = Conv.J(pos);
+        body.Orientation = Conv.J(rot);
+        UpdateProxies(b);
+    }
+
+    private void UpdateProxies(BodyEntry e)
+    {
+        var tree = _world!.DynamicTree;
+        foreach (var ce in e.Colliders)
+        {
+            if (ce.Shape is { } s)
+                tree.Update(s);
+        }
+    }
+
+    private void WriteBack()
+    {
+        if (_orderDirty)
+            RebuildWriteOrder();
+        for (var i = 0; i < _writeOrder.Count; i++)
+        {
+            var e = _writeOrder[i];
+            if (!e.Registered || e.Body is not { } body)
+                continue;
+            if (e.AppliedMotion == MotionType.Kinematic)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                var target = Conv.J(e.SyncedPosition);
+                if ((Conv.N(body.Position) - e.SyncedPosition).LengthSquared() > 1e-10f)
+                    body.Position = target;
+                var targetRot = Conv.J(e.SyncedRotation);
+                if (!body.Orientation.Equals(targetRot))
+                    body.Orientation = targetRot;
+                continue;
+            }
+            if (!body.IsActive && !e.HasBodyAncestor)
+                continue;
+            var t = e.Component!.Transform;
+            t.Position = Conv.N(body.Position);
+            t.Rotation = Conv.N(body.Orientation);
+            e.SyncedPosition = t.Position;
+            e.SyncedRotation = t.Rotation;
+        }
+    }
+
+    // ---- structure: which collider sits on which body ----
+
+    private void ResolveStructure()
+    {
+        _structureDirty = false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var ce = _colliders[i];
+            ce.Parent = ce.Collider.Transform.Parent;
+            var found = FindRigidbody(ce.Collider.Transform, out var rb);
+            if (found)
+            {
+                var target = rb!._entry;
+                if (target is null)
+                {
+                    // its rigid body is switched off: out of the world until it returns
+                    Detach(ce);
+                    continue;
+                }
+                if (!ReferenceEquals(ce.Body, target))
+                {
+                    Detach(ce);
+                    Attach(ce, target);
+                }
+            }
+            else if (ce.Body is not { IsStatic: true })
+            {
+                Detach(ce);
+                AttachStatic(ce);
+            }
+        }
+        foreach (var e in _bodies)
+        {
+            var t = e.Component!.Transform;
+            e.Parent = t.Parent;
+            var depth = 0;
+            var ancestor = false;
+            for (var p = t.Parent; p is not null; p = p.Parent)
+            {
+                depth++;
+                if (p.GameObject.GetComponent<Rigidbody>() is { _entry: not null })
+                    ancestor = true;
+            }
+            if (depth != e.Depth)
+                _orderDirty = true;
+            e.Depth = depth;
+            e.HasBodyAncestor = ancestor;
+        }
+    }
+
+    private static bool FindRigidbody(Transform from, out Rigidbody? rb)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null)
+                return true;
+        }
+        rb = null;
+        return false;
+    }
+
+    private void RebuildWriteOrder()
+    {
+        _orderDirty = false;
+        _writeOrder.Clear();
+        _writeOrder.AddRange(_bodies);
+        _writeOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+    }
+
+    private void Attach(ColliderEntry ce, BodyEntry target)
+    {
+        var key = ComputeKey(ce, target);
+        var shape = CreateShape(ce, key);
+        target.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ce.Body = target;
+        ce.Shape = shape;
+        ce.Key = key;
+        target.Colliders.Add(ce);
+        target.MassDirty = true;
+        target.AppliedMaterial = null;
+        target.AppliedFriction = -1f;
+        target.Body.SetActivationState(true);
+    }
+
+    private void AttachStatic(ColliderEntry ce)
+    {
+        var world = EnsureWorld();
+        var b = new BodyEntry(null, _nextBodyOrder++);
+        var t = ce.Collider.Transform;
+        var body = world.CreateRigidBody();
+        body.Tag = b;
+        body.MotionType = MotionType.Static;
+        b.AppliedMotion = MotionType.Static;
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+        if (Conv.Finite(b.SyncedPosition) && Conv.Finite(b.SyncedRotation))
+        {
+            body.Position = Conv.J(b.SyncedPosition);
+            body.Orientation = Conv.J(b.SyncedRotation);
+        }
+        b.Body = body;
+        var key = ComputeKey(ce, b);
+        var shape = CreateShape(ce, key);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ce.Body = b;
+        ce.Shape = shape;
+        ce.Key = key;
+        b.Colliders.Add(ce);
+        ApplyMaterial(b, body);
+    }
+
+    private void Detach(ColliderEntry ce)
+    {
+        if (ce.Body is not { } b)
+            return;
+        if (b.IsStatic)
+        {
+            if (b.Body is { } body && _world is not null)
+                _world.Remove(body);
+            b.Body = null;
+            b.Registered = false;
+        }
+        else if (b.Body is { } body && ce.Shape is { } shape)
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            b.MassDirty = true;
+            b.AppliedFriction = -1f;
+            body.SetActivationState(true);
+        }
+        b.Colliders.Remove(ce);
+        ce.Body = null;
+        ce.Shape = null;
+    }
+
+    private void RebuildShape(ColliderEntry ce, ShapeKey key)
+    {
+        var b = ce.Body!;
+        var body = b.Body!;
+        if (ce.Shape is { } old)
+            body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        var shape = CreateShape(ce, key);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ce.Shape = shape;
+        ce.Key = key;
+        b.MassDirty = true;
+        if (!b.IsStatic)
+            body.SetActivationState(true);
+    }
+
+    /// <summary>The shape's extents and its offset from the body, from the collider and the transforms between.</summary>
+    private static ShapeKey ComputeKey(ColliderEntry ce, BodyEntry body)
+    {
+        var col = ce.Collider;
+        var t = col.Transform;
+        var scale = t.LossyScale;
+        var p = col.LocalCenter;
+        var q = Quaternion.Identity;
+        if (body.IsStatic)
+            p *= scale;
+        else
+        {
+            var bodyTransform = body.Component!.Transform;
+            for (var x = t; x is not null && !ReferenceEquals(x, bodyTransform); x = x.Parent)
+            {
+                p = Vector3.Transform(p * x.LocalScale, x.LocalRotation) + x.LocalPosition;
+                q = x.LocalRotation * q;
+            }
+            p *= bodyTransform.LossyScale;
+        }
+        return new ShapeKey(col.Kind, col.ScaledExtents(scale), p, q, col.IsTrigger);
+    }
+
+    private RigidBodyShape CreateShape(ColliderEntry ce, ShapeKey key)
+    {
+        var ext = key.Extents;
+        var bad = false;
+        float Clean(float v)
+        {
+            if (float.IsFinite(v) && v >= MinExtent)
+                return v;
+            bad = true;
+            return MinExtent;
+        }
+        RigidBodyShape inner;
+        var plain = key.Offset == Vector3.Zero && key.Rotation == Quaternion.Identity;
+        switch (key.Kind)
+        {
+            case ShapeKind.Sphere:
+                {
+                    var r = Clean(ext.X);
+                    inner = plain ? new SphereProxy(r, ce) : new SphereShape(r);
+                    break;
+                }
+            case ShapeKind.Box:
+                {
+                    var size = new JVector(Clean(ext.X), Clean(ext.Y), Clean(ext.Z));
+                    inner = plain ? new BoxProxy(size, ce) : new BoxShape(size);
+                    break;
+                }
+            default:
+                {
+                    var r = Clean(ext.X);
+                    var h = float.IsFinite(ext.Y) ? ext.Y : 2f * r;
+                    var length = MathF.Max(0f, h - 2f * r);
+                    inner = plain ? new CapsuleProxy(r, length, ce) : new CapsuleShape(r, length);
+                    break;
+                }
+        }
+        if (bad && !ce.Warned)
+        {
+            ce.Warned = true;
+            _runtime.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Physics: {ce.Collider} has a size or scale of zero, negative or not finite ({ext}); it is made {MinExtent} units."));
+        }
+        if (plain)
+            return inner;
+        var offset = Conv.Finite(key.Offset) ? key.Offset : Vector3.Zero;
+        var rotation = Conv.Finite(key.Rotation) ? key.Rotation : Quaternion.Identity;
+        return new OffsetProxy(inner, Conv.J(offset), JMatrix.CreateFromQuaternion(Conv.J(rotation)), ce);
+    }
+
+    // ---- settings of a body ----
+
+    private void ApplySettings(BodyEntry e)
+    {
+        var rb = e.Component!;
+        var body = e.Body!;
+        var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (motion != e.AppliedMotion)
+        {
+            body.MotionType = motion;
+            e.AppliedMotion = motion;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            var t = rb.Transform;
+            e.KinematicFromPosition = t.Position;
+            e.KinematicFromRotation = t.Rotation;
+            body.SetActivationState(true);
+        }
+        if (rb.UseGravity != e.AppliedGravity)
+        {
+            body.AffectedByGravity = rb.UseGravity;
+            e.AppliedGravity = rb.UseGravity;
+            body.SetActivationState(true);
+        }
+        if (rb.FreezeRotation != e.AppliedFreeze)
+        {
+            body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+            e.AppliedFreeze = rb.FreezeRotation;
+        }
+        if (rb.Drag != e.AppliedDrag || rb.AngularDrag != e.AppliedAngularDrag)
+        {
+            e.AppliedDrag = rb.Drag;
+            e.AppliedAngularDrag = rb.AngularDrag;
+            body.Damping = (DampingFactor(rb.Drag), DampingFactor(rb.AngularDrag));
+        }
+        if (e.MassDirty)
+        {
+            e.MassDirty = false;
+            try
+            {
+                body.SetMassInertia(rb.Mass);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+            {
+                _runtime.Log.Warning($"Physics: mass of '{rb.Name}' could not be set ({ex.Message}); keeps the last.");
+            }
+        }
+        ApplyMaterial(e, body);
+    }
+
+    internal void ApplySettingsNow(BodyEntry e)
+    {
+        if (e.Registered && e.Body is not null)
+            ApplySettings(e);
+    }
+
+    // drag per second as Jitter's per-step velocity loss: v ← v / (1 + drag·dt)
+    private float DampingFactor(float drag)
+    {
+        if (!float.IsFinite(drag) || drag <= 0f)
+            return 0f;
+        var k = drag * _stepDt;
+        return Math.Clamp(k / (1f + k), 0f, 1f);
+    }
+
+    private static void ApplyMaterial(BodyEntry e, RigidBody body)
+    {
+        // Jitter keeps one material per body: the first collider's counts
+        var m = (e.Colliders.Count > 0 ? e.Colliders[0].Collider.Material : null) ?? PhysicMaterial.Default;
+        var friction = float.IsFinite(m.DynamicFriction) ? MathF.Max(0f, m.DynamicFriction) : 0.6f;
+        var bounce = float.IsFinite(m.Bounciness) ? Math.Clamp(m.Bounciness, 0f, 1f) : 0f;
+        if (ReferenceEquals(m, e.AppliedMaterial) && friction == e.AppliedFriction && bounce == e.AppliedBounciness)
+            return;
+        e.AppliedMaterial = m;
+        e.AppliedFriction = friction;
+        e.AppliedBounciness = bounce;
+        body.Friction = friction;
+        body.Restitution = bounce;
+    }
+
+    /// <summary>Keeps triggers out of the collision response and the bones of one ragdoll apart.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+                return true;
+            var ea = a.Entry;
+            var eb = b.Entry;
+            if (ea.Collider.IsTrigger || eb.Collider.IsTrigger)
+                return false;
+            var group = ea.Body?.Group ?? 0;
+            return group == 0 || group != (eb.Body?.Group ?? 0);
+        }
     }
 }

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Physics;
+
+namespace Bounceline.Engine.Tests.Physics;
+
+public class DynamicsTests
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void Dropped_ball_comes_to_rest_on_the_floor_with_its_centre_at_its_radius_and_sleeps(float radius)
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(0, 5, 0), radius);
+
+        a.Frames(10);
+        Assert.True(ball.Transform.Position.Y < 5f, "the ball falls");
+        a.Seconds(6);
+
+        Assert.Equal(radius, ball.Transform.Position.Y, 0.02f);
+        Assert.InRange(ball.Velocity.Length(), 0f, 0.05f);
+        Assert.True(ball.IsSleeping, ball.ToString());
+    }
+
+    [Fact]
+    public void Bouncy_ball_bounces_back_up_and_a_wall_stops_a_rolling_ball()
+    {
+        using var a = new Arena();
+        a.Floor();
+        a.Box("wall", new Vector3(3, 1, 0), new Vector3(1, 2, 10));
+        var ball = a.Ball("ball", new Vector3(0, 3, 0));
+        ball.GetComponent<SphereCollider>()!.Material = new PhysicMaterial { Bounciness = 0.8f };
+
+        var wentUpAfterLanding = false;
+        var landed = false;
+        for (var i = 0; i < 150; i++)
+        {
+            a.Frames(1);
+            if (ball.Transform.Position.Y < 0.6f)
+                landed = true;
+            if (landed && ball.Velocity.Y > 1f)
+                wentUpAfterLanding = true;
+        }
+        Assert.True(wentUpAfterLanding);
+
+        ball.Velocity = new Vector3(6, 0, 0);
+        var furthest = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            a.Frames(1);
+            furthest = MathF.Max(furthest, ball.Transform.Position.X);
+        }
+        // the wall's face is at x = 2.5: the ball reaches it, bounces off and never goes through
+        Assert.InRange(furthest, 1.9f, 2.1f);
+        Assert.True(ball.Transform.Position.X < 2f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 1f, 2f)]
+    [InlineData(ForceMode.Force, 4f, 0.5f)]
+    [InlineData(ForceMode.Acceleration, 4f, 2f)]
+    [InlineData(ForceMode.Impulse, 2f, 50f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 100f)]
+    public void Force_of_100_up_changes_vertical_speed_by_its_mode(ForceMode mode, float mass, float expectedDeltaV)
+    {
+        using var a = new Arena();
+        var rb = a.Ball("body", new Vector3(0, 10, 0), mass: mass);
+        rb.UseGravity = false;
+        a.Frames(2);
+
+        rb.AddForce(new Vector3(0, 100, 0), mode);
+        a.Frames(1);
+        Assert.Equal(expectedDeltaV, rb.Velocity.Y, 0.001f);
+
+        // acts once: the next steps keep the speed
+        a.Frames(3);
+        Assert.Equal(expectedDeltaV, rb.Velocity.Y, 0.001f);
+    }
+
+    [Fact]
+    public void Force_on_a_body_resting_on_the_floor_lifts_it_by_two_units_per_second()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var rb = a.Ball("body", new Vector3(0, 0.5f, 0));
+        a.Seconds(3);
+        Assert.True(rb.IsSleeping);
+
+        rb.AddForce(new Vector3(0, 100, 0));
+        a.Frames(1);
+
+        // one step: +2 from the force, gravity's 0.196 taken off once it leaves the floor
+        Assert.InRange(rb.Velocity.Y, 1.75f, 2.01f);
+    }
+
+    [Fact]
+    public void Invalid_values_are_refused_with_a_log_line()
+    {
+        using var a = new Arena();
+        var rb = a.Ball("body", new Vector3(0, 3, 0));
+        rb.Mass = -2f;
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        a.Frames(3);
+
+        Assert.Equal(1f, rb.Mass);
+        Assert.True(Conv.Finite(rb.Transform.Position));
+        var log = string.Join("\n", a.Host.Log.Texts);
+        Assert.Contains("mass -2 must be positive", log);
+        Assert.Contains("not finite", log);
+    }
+
+    [Fact]
+    public void Velocity_set_by_code_moves_a_dynamic_body_and_gravity_off_keeps_it_level()
+    {
+        using var a = new Arena();
+        var rb = a.Ball("body", new Vector3(0, 3, 0));
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(2, 0, 0);
+        a.Seconds(1);
+        Assert.Equal(2f, rb.Transform.Position.X, 0.05f);
+        Assert.Equal(3f, rb.Transform.Position.Y, 0.001f);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_transform_pushes_a_ball_and_falls_once_dynamic()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(1.5f, 0.5f, 0));
+        var pusher = a.Character("pusher", new Vector3(0, 0, 0));
+        a.Seconds(2);
+        Assert.True(ball.IsSleeping);
+
+        for (var i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            a.Frames(1);
+        }
+        Assert.True(ball.Transform.Position.X > 3f, $"pushed ball at {ball.Transform.Position}");
+        Assert.Equal(2.5f, pusher.Transform.Position.X, 0.001f);
+
+        // lifted and switched to dynamic: it wakes and falls to the floor
+        pusher.Transform.Position = new Vector3(-5, 3, 0);
+        a.Frames(2);
+        pusher.IsKinematic = false;
+        a.Seconds(2);
+        Assert.True(pusher.Transform.Position.Y < 0.1f, pusher.ToString());
+    }
+
+    [Fact]
+    public void Deactivated_object_leaves_the_world_and_comes_back_where_it_is_on_reactivation()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(0, 0.5f, 0));
+        a.Seconds(1);
+
+        ball.GameObject.SetActive(false);
+        Assert.False(a.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, LayerMask.OfLayer(Layers.Default)));
+        a.Frames(5);
+        Assert.Equal(0, a.Physics.BodyCount);
+
+        ball.Transform.Position = new Vector3(4, 3, 0);
+        ball.GameObject.SetActive(true);
+        Assert.True(a.Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out hit, 10f, LayerMask.OfLayer(Layers.Default)));
+        Assert.Same(ball.GameObject, hit.GameObject);
+        a.Seconds(2);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
+
+        a.Rt.Destroy(ball.GameObject);
+        a.Frames(1);
+        Assert.Equal(0, a.Physics.BodyCount);
+        Assert.Equal(1, a.Physics.ColliderCount);
+    }
+
+    [Fact]
+    public void Collider_on_a_child_moves_with_its_parents_body_and_scale_scales_the_shape()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var go = a.Rt.CreateObject("body");
+        go.Transform.Position = new Vector3(0, 4, 0);
+        go.Transform.LocalScale = new Vector3(2, 2, 2);
+        go.AddComponent<Rigidbody>().FreezeRotation = true;
+        var foot = go.CreateChild("foot", new Vector3(0, -0.5f, 0));
+        foot.AddComponent<SphereCollider>().Radius = 0.25f;
+
+        a.Seconds(4);
+
+        // the child's sphere: radius 0.5 after scale, centre 1 below the body after scale
+        Assert.Equal(1.5f, go.Transform.Position.Y, 0.03f);
+        Assert.Same(go.GetComponent<Rigidbody>(), foot.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+}
