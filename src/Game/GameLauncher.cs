@@ -1,0 +1,131 @@
+using System.Globalization;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Hosting;
+using Bounceline.Engine.Logging;
+using Bounceline.Engine.Storage;
+using Bounceline.Scenes.Levels;
+using Bounceline.Window;
+
+namespace Bounceline;
+
+/// <summary>
+/// Starts the game from the command line: in the window at the boot scene, or headless on fixed
+/// steps as fast as the CPU allows, optionally for a set time, with an autopilot playing.
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitBadOptions = 2;
+
+    /// <summary>Simulated frame time of a headless run.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Runs the game; the window's rendering benchmark is handed <paramref name="bench"/>.</summary>
+    public static int Run(string[] args, Func<LaunchOptions, int>? bench = null)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return ExitBadOptions;
+        }
+        if (options.BenchFrames is not null)
+        {
+            if (bench is null)
+            {
+                Console.Error.WriteLine("--bench is not available in this build.");
+                return ExitBadOptions;
+            }
+            return bench(options);
+        }
+        var seed = options.Seed ?? Environment.TickCount;
+        return options.Headless ? RunHeadless(options, seed) : RunWindow(options, seed);
+    }
+
+    /// <summary>Registers the game's scenes for this run's options.</summary>
+    public static void RegisterScenes(Runtime runtime, LaunchOptions options, int seed, bool window)
+    {
+        runtime.Application.ForceOffline = options.Offline;
+        LevelScene.RegisterAll(runtime, new LevelSceneOptions
+        {
+            Autoplay = options.Autoplay,
+            AutoplaySeed = seed,
+            PressButtonsDirectly = window,
+        }, options.Level);
+    }
+
+    private static int RunHeadless(LaunchOptions options, int seed)
+    {
+        var dataDir = DataPaths.Resolve("Bounceline", options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        using var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            FrameSeconds = HeadlessFrameSeconds,
+            Seed = seed,
+            PreferencesPath = Path.Combine(dataDir, DataPaths.PreferencesFileName),
+            Log = log,
+            DrawOverlay = false,
+        });
+        var runtime = host.Runtime;
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline headless, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
+        if (options.ScreenshotPath is not null)
+            log.Warning("--screenshot needs the window; no screenshot in a headless run.");
+
+        var stop = 0;
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            // finish the frame, then quit cleanly
+            e.Cancel = true;
+            Interlocked.Exchange(ref stop, 1);
+        };
+        Console.CancelKeyPress += cancel;
+        try
+        {
+            RegisterScenes(runtime, options, seed, window: false);
+            host.Start(LevelCatalog.BootBuildIndex);
+            long frames = 0;
+            while (Volatile.Read(ref stop) == 0 && !runtime.Application.QuitRequested)
+            {
+                if (options.Frames is { } n && frames >= n)
+                    break;
+                if (options.Seconds is { } s && host.Clock.TimeAsDouble >= s - 1e-9)
+                    break;
+                host.Step();
+                frames++;
+            }
+            host.Quit();
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Quit after {frames} frames, {host.Clock.TimeAsDouble:0.00} s of game time"));
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+        return ExitOk;
+    }
+
+    private static int RunWindow(LaunchOptions options, int seed)
+    {
+        Runtime? runtime = null;
+        var windowOptions = new WindowOptions
+        {
+            DataDir = options.DataDir,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            FirstScene = LevelCatalog.BootBuildIndex,
+            Seed = seed,
+            Debug = options.Debug,
+            AfterFrame = _ =>
+            {
+                if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)
+                    rt.Application.Quit();
+            },
+        };
+        return WindowHost.Run(windowOptions, rt =>
+        {
+            runtime = rt;
+            rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
+            RegisterScenes(rt, options, seed, window: true);
+        });
+    }
+}

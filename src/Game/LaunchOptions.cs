@@ -1,0 +1,145 @@
+using System.Globalization;
+
+namespace Bounceline;
+
+/// <summary>The command line of the game.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage =
+        "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
+        "[--level N] [--screenshot PATH] [--offline] [--debug] [--bench [FRAMES]]";
+
+    /// <summary>No window: fixed steps as fast as the CPU allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Game seconds to run before quitting.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Frames to run before quitting.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>An autopilot plays the player's side.</summary>
+    public bool Autoplay { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    /// <summary>The level number to start at, instead of the one reached.</summary>
+    public int? Level { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Offline { get; init; }
+
+    /// <summary>Start with the window's debug view on.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>The window's rendering benchmark, with its frame count.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>Reads the command line; false with a message naming the bad option.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = string.Empty;
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return null;
+                return args[++i];
+            }
+            switch (name)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
+                    break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--seconds":
+                    {
+                        var v = Value();
+                        if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
+                            return Fail(out error, $"--seconds needs a number of seconds above 0 (got {Shown(v)}).");
+                        o = o with { Seconds = s };
+                        break;
+                    }
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            return Fail(out error, $"--frames needs a whole number of frames above 0 (got {Shown(v)}).");
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                            return Fail(out error, $"--seed needs a whole number (got {Shown(v)}).");
+                        o = o with { Seed = n };
+                        break;
+                    }
+                case "--level":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                            return Fail(out error, $"--level needs a level number of 1 or more (got {Shown(v)}).");
+                        o = o with { Level = n };
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                            return Fail(out error, $"--data-dir needs a folder (got {Shown(v)}).");
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                            return Fail(out error, $"--screenshot needs a file path (got {Shown(v)}).");
+                        o = o with { ScreenshotPath = v };
+                        break;
+                    }
+                case "--bench":
+                    {
+                        var frames = 600;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                                return Fail(out error, $"--bench takes a whole number of frames above 0 (got {Shown(args[i + 1])}).");
+                            i++;
+                        }
+                        o = o with { BenchFrames = frames };
+                        break;
+                    }
+                default:
+                    return Fail(out error, $"Unknown option: {name}");
+            }
+        }
+        options = o;
+        return true;
+    }
+
+    private static string Shown(string? value) => value is null ? "nothing" : "\"" + value + "\"";
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using Bounceline.Autoplay;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Rendering;
+using Bounceline.Engine.UI;
+using Bounceline.Match;
+
+namespace Bounceline.Scenes.Levels;
+
+/// <summary>How the game's scenes are made for this run.</summary>
+public sealed class LevelSceneOptions
+{
+    /// <summary>An autopilot plays the player's side in every level.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Seeds the autopilot; each scene load draws its own seed from it.</summary>
+    public int AutoplaySeed { get; init; } = 1;
+
+    /// <summary>The autopilot calls end-screen buttons instead of tapping them (the window owns the pointer).</summary>
+    public bool PressButtonsDirectly { get; init; }
+}
+
+/// <summary>What a level scene holds, for tests and tools.</summary>
+public sealed class Level
+{
+    public required LevelDefinition Definition { get; init; }
+    public required Arena Arena { get; init; }
+    public required Sides Sides { get; init; }
+    public required int Number { get; init; }
+    public required Text LevelLabel { get; init; }
+    public required ShortCuts ShortCuts { get; init; }
+    public required LookAtCamera[] Tags { get; init; }
+    public required ParticleCountSlider ConfettiMeter { get; init; }
+    public Tutorial? Tutorial { get; init; }
+    public Autopilot? Autopilot { get; init; }
+
+    public GameManager GameManager => Arena.GameManager;
+}
+
+/// <summary>Builds one level scene: the arena with its obstacles, the sides, tags, the HUD and the tutorial.</summary>
+public static class LevelScene
+{
+    private const float CameraYawPerUnit = 0.8f;
+
+    /// <summary>Registers the boot scene and every level by build index.</summary>
+    public static void RegisterAll(Runtime runtime, LevelSceneOptions? options = null, int? startLevel = null, Action<Level>? built = null)
+    {
+        options ??= new LevelSceneOptions();
+        runtime.Scenes.Register(LevelCatalog.BootBuildIndex, BootScene.Name, BootScene.Builder(startLevel));
+        var loads = 0;
+        foreach (var definition in LevelCatalog.Levels)
+        {
+            var d = definition;
+            runtime.Scenes.Register(d.BuildIndex, d.Name, rt =>
+            {
+                var level = Build(rt, d, options, unchecked(options.AutoplaySeed * 7919 + ++loads));
+                built?.Invoke(level);
+            });
+        }
+    }
+
+    public static Level Build(Runtime runtime, LevelDefinition definition, LevelSceneOptions? options = null, int autoplaySeed = 1)
+    {
+        options ??= new LevelSceneOptions();
+        var rt = runtime;
+        // first in the scene, so its joystick is read by the player in the same frame
+        var autopilot = options.Autoplay ? rt.CreateObject("Autopilot").AddComponent<Autopilot>() : null;
+
+        var arena = ArenaBuilder.Build(rt, new ArenaOptions
+        {
+            NextLevelIndex = definition.NextLevelIndex,
+            Obstacles = definition.Obstacles,
+        });
+        var gm = arena.GameManager;
+        gm.Tutorial = definition.Tutorial;
+
+        var reached = LevelCatalog.ReadReachedLevel(rt.Prefs, rt.Log);
+        var number = LevelCatalog.NumberShown(definition.BuildIndex, reached);
+
+        var tutorial = definition.Tutorial ? BuildTutorial(rt, gm) : null;
+        var sides = SideBuilder.Build(rt, arena, new SideSetup
+        {
+            Bots =
+            [
+                new BotSetup { Start = new Vector3(-7f, ArenaBuilder.CharacterY, -4f), StartZone = 0, MoveSpeed = definition.BotSpeed },
+                new BotSetup { Start = new Vector3(7f, ArenaBuilder.CharacterY, -4f), StartZone = ArenaBuilder.LineCount - 1, MoveSpeed = definition.BotSpeed },
+            ],
+            BallSpawns = [.. definition.Balls.Select(static side => side.Select(static p => new Vector3(p.X, 0.5f, p.Y)).ToArray())],
+            Tutorial = tutorial,
+        });
+
+        var characters = new Transform[1 + sides.Bots.Length];
+        characters[0] = sides.Player.Transform;
+        for (var b = 0; b < sides.Bots.Length; b++)
+            characters[b + 1] = sides.Bots[b].Transform;
+        foreach (var trampoline in arena.Trampolines)
+            trampoline.Riders = characters;
+        arena.Obstacles.Characters = characters;
+
+        var camera = sides.Camera.GameObject.AddComponent<CameraRotate>();
+        camera.RotateRatio = CameraYawPerUnit;
+
+        // the bots' tags draw from the referee's pools
+        var pool = rt.CreateObject("BotFlagPool");
+        gm.BotNames = BotPools.Names;
+        gm.BotFlags = BotPools.FlagImages(rt, pool.Transform);
+        pool.SetActive(false);
+        var tags = new LookAtCamera[characters.Length];
+        tags[0] = Tag(rt, sides.Player.Transform, "You", BotPools.PlayerFlag, sides.Camera.Transform, player: true);
+        for (var b = 0; b < sides.Bots.Length; b++)
+            tags[b + 1] = Tag(rt, sides.Bots[b].Transform, "Bot", null, sides.Camera.Transform, player: false);
+
+        var shortcuts = rt.CreateObject("ShortCuts").AddComponent<ShortCuts>();
+        shortcuts.Bots = sides.Bots;
+
+        var label = Hud(rt, number);
+        arena.LevelWinCanvas.AddComponent<LevelProgress>().LevelNumber = number;
+        var meter = ConfettiMeter(rt, arena);
+        PlaceLabels(rt, arena);
+        Clouds(rt);
+
+        if (tutorial is not null)
+        {
+            var cues = rt.CreateObject("TutorialCues").AddComponent<TutorialCues>();
+            cues.Tutorial = tutorial;
+            cues.Picker = sides.PlayerPicker;
+        }
+
+        if (autopilot is not null)
+        {
+            autopilot.Player = sides.Player;
+            autopilot.Picker = sides.PlayerPicker;
+            autopilot.Places = [.. arena.Places.Select(static p => p.Root.Transform)];
+            autopilot.Balls = sides.Balls[0];
+            autopilot.Obstacles = definition.Obstacles;
+            autopilot.NextLevelButton = arena.NextLevelButton;
+            autopilot.RestartButton = arena.RestartButton;
+            autopilot.Seed = autoplaySeed;
+            autopilot.PressButtonsDirectly = options.PressButtonsDirectly;
+        }
+
+        return new Level
+        {
+            Definition = definition,
+            Arena = arena,
+            Sides = sides,
+            Number = number,
+            LevelLabel = label,
+            ShortCuts = shortcuts,
+            Tags = tags,
+            ConfettiMeter = meter,
+            Tutorial = tutorial,
+            Autopilot = autopilot,
+        };
+    }
+
+    private static LookAtCamera Tag(Runtime rt, Transform target, string name, Picture? flag, Transform cam, bool player)
+    {
+        var parts = NameTag.Create(rt, target, name, flag);
+        var look = parts.Root.AddComponent<LookAtCamera>();
+        look.Cam = cam;
+        look._Flag = parts.Flag;
+        look._Name = parts.Name;
+        look.Player = player;
+        return look;
+    }
+
+    private static Text Hud(Runtime rt, int number)
+    {
+        var hud = rt.CreateObject("Hud");
+        hud.Layer = Layers.Ui;
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        var label = hud.CreateChild("LevelNumber").AddComponent<Text>();
+        label.Value = "Level " + number.ToString(CultureInfo.InvariantCulture);
+        label.FontSize = 40;
+        label.AnchorMin = label.AnchorMax = new Vector2(0.5f, 0f);
+        label.Pivot = new Vector2(0.5f, 0f);
+        label.AnchoredPosition = new Vector2(0f, 16f);
+        label.SizeDelta = new Vector2(400f, 56f);
+        return label;
+    }
+
+    // how full the first confetti effect is, shown on the win screen
+    private static ParticleCountSlider ConfettiMeter(Runtime rt, Arena arena)
+    {
+        var root = arena.LevelWinCanvas.CreateChild("ConfettiMeter");
+        var slider = root.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.AnchorMin = slider.AnchorMax = new Vector2(0.5f, 1f);
+        slider.AnchoredPosition = new Vector2(0f, -60f);
+        slider.SizeDelta = new Vector2(260f, 14f);
+        var icon = root.CreateChild("Capacity").AddComponent<Image>();
+        icon.Shape = ImageShape.Circle;
+        icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
+        icon.AnchoredPosition = new Vector2(-18f, 0f);
+        icon.SizeDelta = new Vector2(20f, 20f);
+        var meter = rt.CreateObject("ConfettiMeterDriver").AddComponent<ParticleCountSlider>();
+        meter.slider = slider;
+        meter.capacityImage = icon;
+        meter.gradient = new Gradient((0f, new Color(0.3f, 0.9f, 0.4f)), (0.5f, new Color(1f, 0.85f, 0.2f)), (1f, new Color(1f, 0.3f, 0.25f)));
+        meter.system = arena.Confetti.Length > 0 ? arena.Confetti[0].GetComponent<ParticleSystem>() : null;
+        return meter;
+    }
+
+    // numbers over the trampolines that stay turned to the camera
+    private static void PlaceLabels(Runtime rt, Arena arena)
+    {
+        foreach (var place in arena.Places)
+        {
+            var root = rt.CreateObject("PlaceLabel" + place.Index);
+            root.Transform.Position = place.Root.Transform.Position + new Vector3(0f, 0.25f, -1.4f);
+            var canvas = root.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            canvas.WorldSize = new Vector2(40f, 40f);
+            canvas.SortOrder = -20;
+            var text = root.CreateChild("Number").AddComponent<Text>();
+            text.Value = (place.Index + 1).ToString(CultureInfo.InvariantCulture);
+            text.FontSize = 26;
+            text.Color = new Color(0.1f, 0.35f, 0.1f);
+            text.SizeDelta = new Vector2(40f, 40f);
+            root.AddComponent<BillboardText>();
+        }
+    }
+
+    // slow clouds drifting over the wall
+    private static void Clouds(Runtime rt)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var cloud = rt.CreateObject("Cloud" + i);
+            cloud.Transform.Position = new Vector3(-24f + i * 22f, 18f + i * 2f, 30f + i * 12f);
+            cloud.Transform.LocalScale = new Vector3(9f, 2.5f, 5f);
+            ArenaBuilder.Mesh(cloud, PrimitiveMesh.Sphere, new Color(1f, 1f, 1f, 0.9f));
+            cloud.AddComponent<PlayerMove>().MoveSpeed = 0.15f + 0.05f * i;
+        }
+    }
+
+    private static Tutorial BuildTutorial(Runtime rt, GameManager gm)
+    {
+        var prompts = rt.CreateObject("TutorialCanvas");
+        prompts.Layer = Layers.Ui;
+        var canvas = prompts.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.SortOrder = 5;
+        var find = Prompt(prompts, "FindBallText", prompts.Transform);
+        var green = Prompt(prompts, "GoForGreenArea", prompts.Transform);
+        green.GameObject.SetActive(false);
+        var shootPanel = prompts.CreateChild("ShootInfoPanel");
+        var shoot = Prompt(shootPanel, "ShootInfoText", shootPanel.Transform);
+        shoot.Value = "Tap when you are at the top of the bounce!";
+
+        var move = prompts.CreateChild("MoveAnim");
+        var hand = move.AddComponent<Image>();
+        hand.Shape = ImageShape.Circle;
+        hand.Color = new Color(1f, 1f, 1f, 0.85f);
+        hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 0.75f);
+        hand.SizeDelta = new Vector2(44f, 44f);
+        var moveHint = move.AddComponent<HintAnimation>();
+        moveHint.Image = hand;
+        moveHint.Radius = 40f;
+
+        var tap = prompts.CreateChild("ShootAnim");
+        var ring = tap.AddComponent<Image>();
+        ring.Shape = ImageShape.Circle;
+        ring.Color = new Color(1f, 0.9f, 0.2f, 0.8f);
+        ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 0.75f);
+        ring.SizeDelta = new Vector2(60f, 60f);
+        var tapHint = tap.AddComponent<HintAnimation>();
+        tapHint.Image = ring;
+        tapHint.Radius = 0f;
+        tapHint.Period = 0.8f;
+
+        // the component lives apart from the prompts, so hiding them does not stop its routine
+        var tutorial = rt.CreateObject("Tutorial").AddComponent<Tutorial>();
+        tutorial.FindBallText = find;
+        tutorial.GoForGreenArea = green;
+        tutorial.ShootInfoText = shoot;
+        tutorial.MoveAnim = move;
+        tutorial.ShootAnim = tap;
+        gm.TutorialGameObject = prompts;
+        return tutorial;
+    }
+
+    private static Text Prompt(GameObject parent, string name, Transform under)
+    {
+        var text = parent.Runtime.CreateObject(name, under).AddComponent<Text>();
+        text.FontSize = 40;
+        text.AnchorMin = text.AnchorMax = new Vector2(0.5f, 0f);
+        text.Pivot = new Vector2(0.5f, 0f);
+        text.AnchoredPosition = new Vector2(0f, 140f);
+        text.SizeDelta = new Vector2(900f, 60f);
+        return text;
+    }
+}

@@ -1,0 +1,58 @@
+using Bounceline.Scenes.Levels;
+using Bounceline.Tests.Match;
+
+namespace Bounceline.Tests.Levels;
+
+[Collection(MatchCollection.Name)]
+public sealed class AutoplayMatchTests
+{
+    private const double MatchLimitSeconds = 300;
+
+    public static TheoryData<int, int> LevelsAndSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var level in LevelCatalog.Levels)
+        {
+            foreach (var seed in new[] { 1, 7, 42 })
+                data.Add(level.BuildIndex, seed);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndSeeds))]
+    public void Autoplay_match_ends_with_a_winner_within_five_minutes(int buildIndex, int seed)
+    {
+        using var level = new LevelHost(seed, autoplay: true, startScene: buildIndex);
+        var gm = level.Gm;
+        var arena = level.Level.Arena;
+        var tutorial = level.Level.Tutorial;
+
+        // a tutorial ends with its win screen; every other level with a winner
+        var ended = level.Host.StepUntil(() => gm.IsDecided || arena.LevelWinCanvas.ActiveSelf, MatchLimitSeconds);
+
+        Assert.True(ended, $"no winner after {MatchLimitSeconds} s: player {level.Level.Sides.PlayerPicker._pickEnum}, taps {level.Level.Autopilot!.Taps}");
+        Assert.Empty(level.Errors);
+        Assert.DoesNotContain(level.Host.Log.Lines, l => l.Text.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.True(tutorial is null || gm.IsDecided || tutorial.Throws >= 2);
+        Assert.True(level.Level.Autopilot!.Taps > 0);
+    }
+
+    [Fact]
+    public void Autoplay_presses_the_end_screen_buttons_and_plays_on_through_the_levels()
+    {
+        using var level = new LevelHost(5, autoplay: true);
+        var scenes = new List<int>();
+        var end = level.Now + 1200;
+        while (level.Now < end && scenes.Count < 6)
+        {
+            level.Host.Step();
+            if (scenes.Count == 0 || scenes[^1] != level.ActiveScene)
+                scenes.Add(level.ActiveScene);
+        }
+
+        Assert.True(scenes.Count >= 4, "scenes: " + string.Join(",", scenes));
+        Assert.Equal(new[] { 0, 1, 2 }, scenes.Take(3));
+        Assert.Empty(level.Errors);
+    }
+}
