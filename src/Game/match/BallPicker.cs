@@ -406,6 +406,10 @@ public sealed class BallPicker : Component
         if (IsPlayer && ball.BotID == 0)
             ball.EnablePushOthersTrigger();
         ball.CloseCollider();
+        // carried by the hand, not by the physics; its carry trigger touches characters meanwhile
+        if (ball.GetComponent<Rigidbody>() is { } body)
+            body.IsKinematic = true;
+        SetCarryTrigger(ball.Transform, true);
         _pickEnum = BallPickEnum.Picking;
         if (!IsPlayer)
             _botMovement?.GoForThrowPos();
@@ -478,6 +482,7 @@ public sealed class BallPicker : Component
         var liner = Currentindicator?.GetComponent<BallThrowLiner>();
         var ballBody = ballTransform.GetComponent<Rigidbody>();
         ballTransform.SetParent(null);
+        SetCarryTrigger(ballTransform, false);
         ballTransform.GameObject.Layer = Layers.Default;
         Log.Info("Current ball rb" + (ballBody?.ToString() ?? "null"));
         var speed = liner?.BallThrowSpeed ?? Vector3.Zero;
@@ -525,6 +530,7 @@ public sealed class BallPicker : Component
         if (CurrentBall is { } held)
         {
             held.SetParent(null);
+            SetCarryTrigger(held, false);
             var force = new Vector3(Random.Range(-50f, 50f), Random.Range(30f, 100f), Random.Range(-50f, 50f) * 20f);
             if (held.GetComponent<Rigidbody>() is { } body)
             {
@@ -582,8 +588,12 @@ public sealed class BallPicker : Component
         if (CurrentBall is null)
             return;
         _pickEnum = BallPickEnum.Idle;
+        SetCarryTrigger(CurrentBall, false);
         if (CurrentBall.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
             body.UseGravity = true;
+        }
         if (CurrentBall.GetComponent<SphereCollider>() is { } sphere)
             sphere.IsTrigger = false;
     }
@@ -591,6 +601,13 @@ public sealed class BallPicker : Component
     /// <summary>Kept for the bots' throwing indicator; it shows nothing.</summary>
     public void BotSetThrowingIndicator()
     {
+    }
+
+    // the box trigger a side ball carries for touching characters while its sphere is off
+    private static void SetCarryTrigger(Transform ball, bool enabled)
+    {
+        if (ball.GetComponent<BoxCollider>() is { IsTrigger: true } box)
+            box.Enabled = enabled;
     }
 
     private void SetPlaceFree(int place)
@@ -605,8 +622,12 @@ public sealed class BallPicker : Component
         if (CurrentBall is { } held)
         {
             held.SetParent(null);
+            SetCarryTrigger(held, false);
             if (held.GetComponent<Rigidbody>() is { } body)
+            {
+                body.IsKinematic = false;
                 body.UseGravity = true;
+            }
         }
         if (IsPlayer && _playerMovement is { } player)
         {

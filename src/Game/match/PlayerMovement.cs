@@ -135,11 +135,16 @@ public sealed class PlayerMovement : Component
             if (Vector3.Distance(cam.Position, CamStartPos) >= CamHomeDistance)
                 return;
         }
-        if (_botMovement is not null)
-            _botMovement._botMoveEnum = BotMovement.BotMoveEnum.Move;
-        if (_BotMovement1 is not null)
-            _BotMovement1._botMoveEnum = BotMovement.BotMoveEnum.Move;
+        Release(_botMovement);
+        Release(_BotMovement1);
         _movementEnum = MovementEnum.Move;
+    }
+
+    // only a bot still waiting for the start is released; one that touched a ball already goes on with it
+    private static void Release(BotMovement? bot)
+    {
+        if (bot is { _botMoveEnum: BotMovement.BotMoveEnum.Idle })
+            bot._botMoveEnum = BotMovement.BotMoveEnum.Move;
     }
 
     private void StepMove()

@@ -155,6 +155,8 @@ public static class SideBuilder
         var touch = ball.GameObject.AddComponent<BoxCollider>();
         touch.IsTrigger = true;
         touch.Size = new Vector3(1f, 1f, 1f);
+        // on only while carried, so a lying ball touches a picker once
+        touch.Enabled = false;
         return ball;
     }
 

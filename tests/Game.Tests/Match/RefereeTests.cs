@@ -164,8 +164,12 @@ public sealed class RefereeTests
         using var match = new MatchHost();
         match.Host.Step();
         var bots = match.Gm.Bots;
-        bots[0].CurrentTargetZone = 3;
-        bots[1].CurrentTargetZone = 3;
+        // both walking to place 3: only bots on their way to a place choose again
+        foreach (var bot in bots)
+        {
+            bot.CurrentTargetZone = 3;
+            bot._botMoveEnum = BotMovement.BotMoveEnum.GoingThrowPos;
+        }
         match.Gm.FreeTramblonPlaces[3] = false;
 
         match.Gm.WarnAllBots(3);
