@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy item) => into.Add(item);
     }
 
-    private void FindTriggerContacts()
+    internal void FindTriggerContacts()
     {
         (_pairsBefore, _pairsNow) = (_pairsNow, _pairsBefore);
         _pairsNow.Clear();

@@ -62,7 +62,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Jitter's deterministic solver: the same results on every machine, at some cost.</summary>
+    /// <summary>
+    /// Jitter's deterministic solver (on by default): with the single-threaded step and bodies added in a
+    /// fixed order, the same results on every machine.
+    /// </summary>
     public bool Deterministic
     {
         get => _deterministic;
