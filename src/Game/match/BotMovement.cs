@@ -159,9 +159,7 @@ public sealed class BotMovement : Component
 
     private void LookOut()
     {
-        var hits = Physics.OverlapSphere(Transform.Position, LookOutRadius, BotBallLayerMask);
-        var count = Math.Min(hits.Length, BotBallsAround.Length);
-        Array.Copy(hits, BotBallsAround, count);
+        var count = Physics.OverlapSphereNonAlloc(Transform.Position, LookOutRadius, BotBallsAround, BotBallLayerMask);
         for (var i = 0; i < count; i++)
         {
             var found = BotBallsAround[i];

@@ -88,7 +88,7 @@ public static class SideBuilder
                 picker.BotThrowDelayMax = botSetup.ThrowDelayMax;
                 picker.RagdollAnim = animator;
                 picker.PlayerTransform = animator.Transform;
-                Ragdoll(animator.GameObject);
+                Ragdoll(botObject, animator.GameObject);
                 var waypoints = rt.CreateObject(name + "Waypoints");
                 var points = botSetup.Waypoints ?? SideSetup.DefaultWaypoints;
                 for (var w = 0; w < points.Length; w++)
@@ -193,18 +193,37 @@ public static class SideBuilder
         return picker;
     }
 
-    // limbs that fall limp when the bot is knocked over; kinematic while it stands
-    private static void Ragdoll(GameObject model)
+    // bones joined at the hips that fall limp when the bot is knocked over; kinematic while it stands.
+    // The ragdoll sits on the character root so the bones never collide with its own body.
+    private static void Ragdoll(GameObject character, GameObject model)
     {
-        foreach (var bone in new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" })
+        var ragdoll = character.AddComponent<Ragdoll>();
+        var hips = FindDeep(model.Transform, "Hips");
+        if (hips is null)
+            return;
+        BoneCollider(hips.GameObject, new Vector3(0f, 0.05f, 0f), 0.2f);
+        var pelvis = ragdoll.AddBone(hips.GameObject, 10f);
+        foreach (var (bone, mass, radius) in new[] { ("Body", 12f, 0.25f), ("Head", 4f, 0.2f), ("ArmL", 2f, 0.1f), ("ArmR", 2f, 0.1f), ("LegL", 5f, 0.12f), ("LegR", 5f, 0.12f) })
         {
-            var part = FindDeep(model.Transform, bone);
+            var part = FindDeep(hips, bone);
             if (part is null)
                 continue;
-            var rb = part.GameObject.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.Mass = 10f;
+            // limbs hang from their joints: the collider sits on the hanging mesh
+            var mesh = part.Find(bone + "Mesh");
+            BoneCollider(mesh?.GameObject ?? part.GameObject, Vector3.Zero, radius);
+            ragdoll.AddBone(part.GameObject, mass, pelvis);
         }
+    }
+
+    private static void BoneCollider(GameObject bone, Vector3 centre, float radius)
+    {
+        bone.Layer = Layers.Characters;
+        var sphere = bone.AddComponent<SphereCollider>();
+        sphere.Center = centre;
+        // the bone's scale stretches the sphere; keep it to the given world radius
+        var scale = bone.Transform.LossyScale;
+        var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        sphere.Radius = largest > 0f ? radius / largest : radius;
     }
 
     private static Transform? FindDeep(Transform t, string name)

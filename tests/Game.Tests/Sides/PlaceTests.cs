@@ -1,0 +1,142 @@
+using System.Numerics;
+using Bounceline.Match;
+using Bounceline.Scenes;
+using Bounceline.Tests.Match;
+using static Bounceline.Match.BallPicker;
+using static Bounceline.Match.BotMovement;
+
+namespace Bounceline.Tests.Sides;
+
+[Collection(MatchCollection.Name)]
+public sealed class PlaceTests
+{
+    private static BotSetup Walker(Vector3 start, float speed, int startZone = 0) =>
+        new() { Start = start, MoveSpeed = speed, StartZone = startZone, ThrowDelayMin = 1f, ThrowDelayMax = 1f, Waypoints = new[] { start } };
+
+    [Fact]
+    public void With_every_place_taken_a_choosing_bot_waits_then_takes_the_first_place_that_frees()
+    {
+        var start = new Vector3(-4f, 1f, -6f);
+        using var match = new SideMatch(
+            SideMatch.Quiet(bot1Balls: new[] { SideMatch.Floor(start.X, start.Z) }, bot1: Walker(start, 10f)),
+            arrange: arena => Array.Fill(arena.GameManager.FreeTramblonPlaces, false));
+        var bot = match.Sides.Bots[0];
+        var picker = match.BotPicker(0);
+
+        match.Match.StepGameSeconds(2);
+        Assert.Equal(BotMoveEnum.DetectFreeZone, bot._botMoveEnum);
+        Assert.Equal(BallPickEnum.Holding, picker._pickEnum);
+        Assert.Equal(start, bot.Transform.Position);
+        Assert.Equal(1, match.Match.Count("Bot 'Bot1' waits for a free throw place."));
+
+        match.Gm.FreeTramblonPlaces[3] = true;
+        match.Step();
+
+        Assert.Equal(BotMoveEnum.GoingThrowPos, bot._botMoveEnum);
+        Assert.Equal(3, bot.CurrentTargetZone);
+        Assert.All(match.Gm.FreeTramblonPlaces, Assert.False);
+        Assert.True(match.StepUntil(() => picker._pickEnum == BallPickEnum.PlayerRising, 5));
+        Assert.Equal(3, picker.ChosenPlace);
+    }
+
+    [Fact]
+    public void Player_on_a_wandering_bots_last_place_leaves_the_bot_alone()
+    {
+        using var match = new SideMatch(SideMatch.Quiet(
+            playerBalls: new[] { SideMatch.Floor(0f, -6f) },
+            bot1: Walker(new Vector3(-12f, 1f, -12f), 2f, startZone: 2)));
+        var bot = match.Sides.Bots[0];
+
+        match.CarryToPlace(2);
+
+        Assert.Equal(BotMoveEnum.Move, bot._botMoveEnum);
+        Assert.Equal(2, bot.CurrentTargetZone);
+        Assert.False(bot.HoldsZone);
+        Assert.Equal(new[] { true, true, false, true, true }, match.Gm.FreeTramblonPlaces);
+
+        // the player's tap gives the place back; nothing stays taken
+        Assert.True(match.StepUntil(() => Math.Abs(match.PlayerPicker.BounceClock - 1f) < 0.05f, 3));
+        match.Host.Tap(new(5f, 5f));
+        Assert.True(match.StepUntil(() => match.PlayerPicker._pickEnum == BallPickEnum.Idle, 3));
+        Assert.All(match.Gm.FreeTramblonPlaces, Assert.True);
+    }
+
+    [Fact]
+    public void Player_taking_the_place_a_bot_walks_to_sends_it_to_another_and_no_place_leaks()
+    {
+        var start = new Vector3(-4f, 1f, -8f);
+        using var match = new SideMatch(SideMatch.Quiet(
+            playerBalls: new[] { SideMatch.Floor(0f, -6f) },
+            bot1Balls: new[] { SideMatch.Floor(start.X, start.Z) },
+            bot1: Walker(start, 1.5f)));
+        var bot = match.Sides.Bots[0];
+        var botPicker = match.BotPicker(0);
+        Assert.True(match.StepUntil(() => bot._botMoveEnum == BotMoveEnum.GoingThrowPos, 1));
+        var first = bot.CurrentTargetZone;
+
+        match.CarryToPlace(first);
+
+        Assert.Equal(BotMoveEnum.GoingThrowPos, bot._botMoveEnum);
+        var second = bot.CurrentTargetZone;
+        Assert.NotEqual(first, second);
+        Assert.Equal(3, match.Gm.FreeTramblonPlaces.Count(free => free));
+        Assert.False(match.Gm.FreeTramblonPlaces[first]);
+        Assert.False(match.Gm.FreeTramblonPlaces[second]);
+
+        match.Host.Tap(new(5f, 5f));
+        Assert.True(match.StepUntil(() => match.PlayerPicker._pickEnum == BallPickEnum.Idle, 3));
+        Assert.True(match.StepUntil(() => botPicker.ChosenPlace == second && botPicker._pickEnum == BallPickEnum.PlayerRising, 30));
+        Assert.True(match.StepUntil(() => bot._botMoveEnum == BotMoveEnum.Move, 10));
+        Assert.All(match.Gm.FreeTramblonPlaces, Assert.True);
+    }
+
+    [Fact]
+    public void Player_without_a_ball_walks_over_a_place_and_takes_it_once_carrying()
+    {
+        using var match = new SideMatch(SideMatch.Quiet(playerBalls: new[] { SideMatch.Floor(0f, -10f) }));
+        var stand = match.Arena.Places[2].StandPoint.Position;
+        Assert.True(match.Player.BallThrowed);
+
+        Assert.True(match.WalkTo(stand.X, stand.Z + 3f));
+
+        Assert.Equal(BallPickEnum.Idle, match.PlayerPicker._pickEnum);
+        Assert.False(match.PlayerPicker.ShootReady);
+        Assert.Equal(PlayerMovement.MovementEnum.Move, match.Player._movementEnum);
+        Assert.All(match.Gm.FreeTramblonPlaces, Assert.True);
+
+        Assert.True(match.WalkUntil(0f, -10f, () => match.PlayerPicker._pickEnum == BallPickEnum.Holding));
+        Assert.False(match.Player.BallThrowed);
+        Assert.True(match.WalkUntil(stand.X, stand.Z, () => match.PlayerPicker._pickEnum == BallPickEnum.PlayerRising));
+        Assert.Equal(stand, match.PlayerPosition with { Y = stand.Y });
+    }
+
+    [Fact]
+    public void Camera_holds_still_during_the_bounce_and_follows_after()
+    {
+        var setup = SideMatch.Quiet(playerBalls: new[] { SideMatch.Floor(0f, -6f) });
+        using var match = new SideMatch(setup);
+        var cam = match.Sides.Camera.Transform;
+        var offset = setup.CameraOffset;
+        Vector3 Follow() => match.PlayerPosition + offset * (1f + Vector3.Distance(match.PlayerPosition, setup.CameraTarget) / 100f);
+
+        match.Step();
+        match.WalkTo(-3f, -8f);
+        match.Step();
+        AssertNear(Follow(), cam.Position);
+
+        match.CarryToPlace(2);
+        var held = cam.Position;
+        for (var i = 0; i < 40; i++)
+        {
+            match.Step();
+            Assert.Equal(held, cam.Position);
+        }
+        match.Host.Tap(new(5f, 5f));
+        Assert.True(match.StepUntil(() => match.PlayerPicker._pickEnum == BallPickEnum.Idle, 3));
+        match.Step();
+        AssertNear(Follow(), cam.Position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
