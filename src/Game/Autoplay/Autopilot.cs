@@ -17,6 +17,7 @@ public sealed class Autopilot : Component
 {
     private const float GoodTapShare = 0.75f;
     private const float EarlyTapShare = 0.12f;
+    private const float AimShare = 0.7f;
     private const float ObstacleMargin = 0.9f;
     private const float StuckSeconds = 1.5f;
     private const float StuckDistance = 0.5f;
@@ -220,32 +221,57 @@ public sealed class Autopilot : Component
         return best;
     }
 
+    // a free place, most often the one whose line's next slot sits best among the player's balls, else the nearest
     private Vector3? FreePlace(GameManager gm)
     {
         var from = Player!.Transform.Position;
-        Vector3? best = null;
-        var bestDistance = float.MaxValue;
+        var aim = _random.Value < AimShare;
+        var best = -1;
+        var bestScore = float.MinValue;
         var anyFree = false;
-        for (var pass = 0; pass < 2 && best is null; pass++)
+        for (var i = 0; i < Places.Length && i < gm.FreeTramblonPlaces.Length; i++)
+            anyFree |= gm.FreeTramblonPlaces[i] && Places[i] is not null;
+        for (var i = 0; i < Places.Length; i++)
         {
-            for (var i = 0; i < Places.Length; i++)
+            var free = i < gm.FreeTramblonPlaces.Length && gm.FreeTramblonPlaces[i];
+            // when every place is taken the player may still step onto one
+            if (Places[i] is not { } place || (anyFree && !free))
+                continue;
+            var score = -Vector3.Distance(place.Position, from) * 0.01f;
+            if (aim)
+                score += LineScore(i);
+            if (score > bestScore)
             {
-                var free = i < gm.FreeTramblonPlaces.Length && gm.FreeTramblonPlaces[i];
-                anyFree |= free;
-                // first pass: free places only; second: any, when all are taken
-                if (Places[i] is not { } place || (pass == 0 && !free))
-                    continue;
-                var d = Vector3.DistanceSquared(place.Position, from);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = place.Position;
-                }
+                bestScore = score;
+                best = i;
             }
-            if (anyFree)
-                break;
         }
-        return best;
+        return best < 0 ? null : Places[best].Position;
+    }
+
+    // how well a ball landing on this line's next free slot joins the player's balls: next to them counts most
+    private static float LineScore(int line)
+    {
+        if (LineManager.handle is not { } grid)
+            return 0f;
+        var row = 0;
+        while (row < LineManager.Heights && grid.OwnerAt(row, line) != LineManager.Empty)
+            row++;
+        if (row >= LineManager.Heights)
+            return -100f;
+        var score = 0f;
+        for (var dc = -2; dc <= 2; dc++)
+        {
+            if (dc == 0)
+                continue;
+            var weight = Math.Abs(dc) == 1 ? 2f : 1f;
+            for (var slope = -1; slope <= 1; slope++)
+            {
+                if (grid.OwnerAt(row + slope * dc, line + dc) == 0)
+                    score += weight;
+            }
+        }
+        return score;
     }
 
     /// <summary>Joystick axes toward <paramref name="goal"/>, round the obstacles, with a sidestep when stuck.</summary>

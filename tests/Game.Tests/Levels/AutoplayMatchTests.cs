@@ -42,12 +42,12 @@ public sealed class AutoplayMatchTests
     public void Autoplay_presses_the_end_screen_buttons_and_plays_on_through_the_levels()
     {
         using var level = new LevelHost(5, autoplay: true);
-        var scenes = new List<int>();
+        var scenes = new List<int> { level.ActiveScene };
         var end = level.Now + 1200;
         while (level.Now < end && scenes.Count < 6)
         {
             level.Host.Step();
-            if (scenes.Count == 0 || scenes[^1] != level.ActiveScene)
+            if (scenes[^1] != level.ActiveScene)
                 scenes.Add(level.ActiveScene);
         }
 

@@ -31,6 +31,22 @@ internal static class LevelDefinitions
 {
     private static Vector2 P(float x, float z) => new(x, z);
 
+    /// <summary>
+    /// <paramref name="count"/> floor spots round the given ones: each spot in turn, and on later rounds
+    /// a step beside it, so a side has enough balls for the 30 slots of the wall to fill before it runs dry.
+    /// </summary>
+    private static Vector2[] Around(int count, params Vector2[] spots)
+    {
+        var result = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var round = i / spots.Length;
+            var side = round % 2 == 0 ? 1f : -1f;
+            result[i] = spots[i % spots.Length] + new Vector2(side * 1.3f * ((round + 1) / 2), 0.9f * ((round + 1) / 2));
+        }
+        return result;
+    }
+
     private static Obstacle Block(float x, float z, float width, float depth, float height = 1.2f) =>
         new(new Vector3(x, height / 2f, z), new Vector3(width, height, depth));
 
@@ -57,9 +73,9 @@ internal static class LevelDefinitions
             BotSpeed = 2.5f,
             Balls =
             [
-                [P(-3f, -9f), P(3f, -9f), P(0f, -12f), P(-5f, -13f), P(5f, -13f)],
-                [P(-15f, -14f), P(-17f, -10f), P(-13f, -6f), P(-17f, -2f)],
-                [P(15f, -14f), P(17f, -10f), P(13f, -6f), P(17f, -2f)],
+                Around(10, P(-3f, -9f), P(3f, -9f), P(0f, -12f), P(-5f, -13f), P(5f, -13f)),
+                Around(8, P(-15f, -14f), P(-17f, -10f), P(-13f, -6f), P(-17f, -2f)),
+                Around(8, P(15f, -14f), P(17f, -10f), P(13f, -6f), P(17f, -2f)),
             ],
         },
         new()
@@ -69,9 +85,9 @@ internal static class LevelDefinitions
             BotSpeed = 3f,
             Balls =
             [
-                [P(-6f, -12f), P(6f, -12f), P(0f, -15f), P(-9f, -16f), P(9f, -16f)],
-                [P(-12f, -10f), P(-15f, -6f), P(-10f, -3f), P(-16f, -13f), P(-13f, -15f)],
-                [P(12f, -10f), P(15f, -6f), P(10f, -3f), P(16f, -13f), P(13f, -15f)],
+                Around(9, P(-6f, -12f), P(6f, -12f), P(0f, -15f), P(-9f, -16f), P(9f, -16f)),
+                Around(9, P(-12f, -10f), P(-15f, -6f), P(-10f, -3f), P(-16f, -13f), P(-13f, -15f)),
+                Around(9, P(12f, -10f), P(15f, -6f), P(10f, -3f), P(16f, -13f), P(13f, -15f)),
             ],
             Obstacles = [Block(-4f, -2f, 3f, 1f), Block(4f, -2f, 3f, 1f)],
         },
@@ -82,9 +98,9 @@ internal static class LevelDefinitions
             BotSpeed = 3.5f,
             Balls =
             [
-                [P(-10f, -15f), P(10f, -15f), P(-2f, -17f), P(6f, -10f)],
-                [P(-9f, -6f), P(-12f, -3f), P(-8f, -10f), P(-14f, -8f), P(-11f, -13f)],
-                [P(9f, -6f), P(12f, -3f), P(8f, -10f), P(11f, -13f), P(14f, -8f)],
+                Around(8, P(-10f, -15f), P(10f, -15f), P(-2f, -17f), P(6f, -10f)),
+                Around(10, P(-9f, -6f), P(-12f, -3f), P(-8f, -10f), P(-14f, -8f), P(-11f, -13f)),
+                Around(10, P(9f, -6f), P(12f, -3f), P(8f, -10f), P(11f, -13f), P(14f, -8f)),
             ],
             Obstacles = [Block(-6f, -1f, 4f, 1f), Block(6f, -1f, 4f, 1f), Block(0f, -10f, 5f, 1f)],
         },
@@ -95,9 +111,9 @@ internal static class LevelDefinitions
             BotSpeed = 4f,
             Balls =
             [
-                [P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)],
-                [P(-8f, -5f), P(-11f, -2f), P(-6f, -9f), P(-13f, -7f), P(-9f, -12f), P(-5f, -2f)],
-                [P(8f, -5f), P(11f, -2f), P(6f, -9f), P(13f, -7f), P(9f, -12f), P(5f, -2f)],
+                Around(8, P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)),
+                Around(11, P(-8f, -5f), P(-11f, -2f), P(-6f, -9f), P(-13f, -7f), P(-9f, -12f), P(-5f, -2f)),
+                Around(11, P(8f, -5f), P(11f, -2f), P(6f, -9f), P(13f, -7f), P(9f, -12f), P(5f, -2f)),
             ],
             Obstacles =
             [
@@ -112,9 +128,9 @@ internal static class LevelDefinitions
             BotSpeed = 4.5f,
             Balls =
             [
-                [P(-4f, -16f), P(4f, -16f), P(-12f, -17f), P(10f, -17f)],
-                [P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f)],
-                [P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f)],
+                Around(7, P(-4f, -16f), P(4f, -16f), P(-12f, -17f), P(10f, -17f)),
+                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f)),
+                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f)),
             ],
             Obstacles =
             [
@@ -130,9 +146,9 @@ internal static class LevelDefinitions
             BotSpeed = 5f,
             Balls =
             [
-                [P(-17f, -17f), P(10f, -17f), P(-1f, -17f)],
-                [P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f), P(-14f, -2f)],
-                [P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f), P(14f, -2f)],
+                Around(7, P(-17f, -17f), P(10f, -17f), P(-1f, -17f)),
+                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f), P(-14f, -2f)),
+                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f), P(14f, -2f)),
             ],
             Obstacles =
             [
