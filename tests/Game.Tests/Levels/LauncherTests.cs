@@ -1,0 +1,84 @@
+using Bounceline.Engine.Storage;
+using Bounceline.Tests.Match;
+
+namespace Bounceline.Tests.Levels;
+
+[Collection(MatchCollection.Name)]
+public sealed class LauncherTests
+{
+    private static string[] RunHeadless(params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bounceline-launch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            MatchHost.ResetProcessState();
+            var exit = GameLauncher.Run([.. args, "--data-dir", dir]);
+            Assert.Equal(0, exit);
+            Assert.True(File.Exists(Path.Combine(dir, DataPaths.PreferencesFileName)) || File.Exists(Path.Combine(dir, DataPaths.LogFileName)));
+            return File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Headless_autoplay_run_for_60_seconds_exits_0_and_repeats_exactly_with_the_same_seed()
+    {
+        var first = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3");
+        var second = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3");
+
+        Assert.Equal(first, second);
+        Assert.Contains(first, l => l.Contains("seed 3", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains("Quit after 3600 frames, 60.00 s of game time", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.EndsWith(" win", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Another_seed_plays_another_game()
+    {
+        var a = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "3");
+        var b = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "4");
+
+        Assert.NotEqual(a, b);
+    }
+
+    [Theory]
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--seed", "x")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "two")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot")]
+    [InlineData("--bogus")]
+    public void Bad_option_values_exit_with_code_2(params string[] args)
+    {
+        MatchHost.ResetProcessState();
+        var error = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, GameLauncher.Run([.. args, "--headless"]));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.Contains(args[0], captured.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage:", captured.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Options_are_read_as_given()
+    {
+        Assert.True(LaunchOptions.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "-7", "--level", "12", "--offline", "--data-dir", "d"], out var o, out _));
+        Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 2.5, Seed = -7, Level = 12, Offline = true, DataDir = "d" }, o);
+    }
+}
