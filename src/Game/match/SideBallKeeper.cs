@@ -31,6 +31,9 @@ public sealed class SideBallKeeper : Component
     /// <summary>Seconds a side goes without a reachable ball before one comes back.</summary>
     public float GraceSeconds = 2f;
 
+    /// <summary>Makes a new ball of a side at a position, for a side whose balls are all in the wall.</summary>
+    public Func<int, Vector3, Ball>? MakeBall;
+
     private float[] _withoutBall = Array.Empty<float>();
 
     protected override void Start() => _withoutBall = new float[Balls.Length];
@@ -97,6 +100,16 @@ public sealed class SideBallKeeper : Component
             Log.Info($"Side {owner} has no ball within reach; '{ball.Name}' is back at its start.");
             return;
         }
+        // every ball of the side sits in the wall: without a new one the match could never end
+        if (MakeBall is null || balls.Length == 0)
+            return;
+        var home = owner < Spawns.Length && Spawns[owner].Length > 0 ? Spawns[owner][0] : new Vector3(0f, 0.5f, -10f);
+        var made = MakeBall(owner, home);
+        var grown = new Ball[balls.Length + 1];
+        Array.Copy(balls, grown, balls.Length);
+        grown[^1] = made;
+        Balls[owner] = grown;
+        Log.Info($"Side {owner} has no ball left; a new one, '{made.Name}', lies at its start.");
     }
 
     // a miss, or a ball lying out of reach

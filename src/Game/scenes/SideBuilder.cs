@@ -123,6 +123,8 @@ public static class SideBuilder
             keeper.Balls = balls;
             keeper.Spawns = spawns;
             keeper.Pickers = pickers;
+            var made = 0;
+            keeper.MakeBall = (owner, at) => SideBall(rt, owner, at, $"Ball{owner}_extra{made++}");
 
             var gm = arena.GameManager;
             gm._playerMovement = player;

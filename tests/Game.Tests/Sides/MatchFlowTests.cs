@@ -1,0 +1,61 @@
+using System.Numerics;
+using Bounceline.Match;
+using Bounceline.Scenes;
+using Bounceline.Tests.Match;
+
+namespace Bounceline.Tests.Sides;
+
+[Collection(MatchCollection.Name)]
+public sealed class MatchFlowTests
+{
+    [Fact]
+    public void Bots_play_a_whole_match_to_a_winner()
+    {
+        using var match = new SideMatch(new SideSetup(), 1.0 / 30.0);
+
+        Assert.True(match.StepUntil(() => match.Gm.IsDecided, 900), "nobody won");
+
+        Assert.DoesNotContain(match.Host.Log.Lines, l => l.Text.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.True(match.Match.Count("Bot 1 win") + match.Match.Count("Bot 2 win") == 1);
+        var landed = match.Sides.Balls.SelectMany(b => b).Count(b => b.Transform.Parent?.GetComponent<LineBallsController>() is not null);
+        Assert.True(landed >= 3);
+        match.Match.StepGameSeconds(1.5);
+        Assert.True(match.Arena.LevelFailedCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void Side_left_without_a_reachable_ball_gets_a_lost_one_back_at_its_start()
+    {
+        var spawn = SideMatch.Floor(-10f, 10f);
+        using var match = new SideMatch(SideMatch.Quiet(bot1Balls: new[] { spawn }));
+        var ball = match.Sides.Balls[1][0];
+        match.Step();
+
+        // knocked off the floor
+        ball.Transform.Position = new Vector3(-30f, -3f, 10f);
+        match.Match.StepGameSeconds(1.5);
+        Assert.True(ball.Transform.Position.Y < -3f);
+
+        match.Match.StepGameSeconds(1.0);
+        Assert.True(Vector3.Distance(ball.Transform.Position, spawn) < 0.2f, $"ball at {ball.Transform.Position}");
+        Assert.Equal("Ball", ball.Tag);
+        Assert.Equal(Ball.BallMovement.Idle, ball._ballMovement);
+        Assert.Equal(1, match.Match.CountStartingWith("Side 1 has no ball within reach"));
+    }
+
+    [Fact]
+    public void Players_miss_comes_back_when_it_was_the_last_ball_and_can_be_picked_up_again()
+    {
+        using var match = new SideMatch(SideMatch.Quiet(playerBalls: new[] { SideMatch.Floor(0f, -6f) }), 1.0 / 24.0);
+        var ball = match.Sides.Balls[0][0];
+        match.CarryToPlace(2);
+        Assert.True(match.StepUntil(() => match.PlayerPicker.BounceClock > 1.7f, 3));
+        match.Host.Tap(new(5f, 5f));
+        match.Step();
+        Assert.False(ball.IsSuccessfulShot);
+
+        Assert.True(match.StepUntil(() => ball.Tag == "Ball", 10), "the miss never came back");
+        Assert.Equal(Bounceline.Engine.Core.Layers.PlayerBalls, ball.GameObject.Layer);
+        Assert.True(match.WalkUntil(0f, -6f, () => match.PlayerPicker.HeldBall == ball.Transform));
+    }
+}
