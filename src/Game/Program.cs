@@ -7,18 +7,8 @@ namespace Bounceline;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        if (!TryParse(args, out var options, out var bench, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine("Usage: Bounceline [--frames N] [--screenshot PATH] [--data-dir DIR] [--debug] [--bench [FRAMES]]");
-            return 2;
-        }
-        if (bench is { } frames)
-            return WindowBenchmark.Run(options, frames);
-        return WindowHost.Run(options, DemoScene.Register);
-    }
+    public static int Main(string[] args) =>
+        GameLauncher.Run(args, o => WindowBenchmark.Run(new WindowOptions { DataDir = o.DataDir }, o.BenchFrames ?? 600));
 
     internal static bool TryParse(string[] args, out WindowOptions options, out int? bench, out string error)
     {
