@@ -663,6 +663,10 @@ public sealed partial class PhysicsWorld
         {
             body.AffectedByGravity = rb.UseGravity;
             e.AppliedGravity = rb.UseGravity;
+            // the world prepares each body's gravity change at the end of the step before; drop it,
+            // or a body whose gravity went off falls for one more step
+            if (!rb.UseGravity)
+                body.Data.DeltaVelocity = JVector.Zero;
             body.SetActivationState(true);
         }
         if (rb.FreezeRotation != e.AppliedFreeze)
