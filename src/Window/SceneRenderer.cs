@@ -218,45 +218,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void DrawColliders(Runtime runtime)
     {
-        // every collider on an active object; the physics world's own list is not needed for drawing
-        var objects = runtime.Objects;
+        // the shapes as the physics world has them, so the view shows what collides, not what the scene asked for
         var trigger = new RlColor(255, 200, 40, 255);
         var solid = new RlColor(60, 255, 120, 255);
-        for (var i = 0; i < objects.Count; i++)
+        var sleeping = new RlColor(90, 140, 255, 255);
+        foreach (var outline in runtime.Physics.ColliderOutlines)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy)
-                continue;
-            var components = go.Components;
-            for (var c = 0; c < components.Count; c++)
+            var colour = outline.IsTrigger ? trigger : outline.Body == ColliderBodyState.Sleeping ? sleeping : solid;
+            var world = Matrix4x4.CreateFromQuaternion(outline.Rotation) * Matrix4x4.CreateTranslation(outline.Center);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Convert.Model(world));
+            switch (outline.Type)
             {
-                if (components[c] is not Collider { Enabled: true } collider)
-                    continue;
-                var colour = collider.IsTrigger ? trigger : solid;
-                var t = go.Transform;
-                var world = t.LocalToWorldMatrix;
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PushMatrix();
-                Rlgl.MultMatrixf(Convert.Model(world));
-                switch (collider)
-                {
-                    case SphereCollider sphere:
-                        Raylib.DrawSphereWires(Convert.Position(sphere.Center), sphere.Radius, 8, 10, colour);
-                        break;
-                    case BoxCollider box:
-                        Raylib.DrawCubeWiresV(Convert.Position(box.Center), box.Size, colour);
-                        break;
-                    case CapsuleCollider capsule:
-                        var half = Math.Max(0f, capsule.Height / 2f - capsule.Radius);
-                        var centre = Convert.Position(capsule.Center);
-                        Raylib.DrawSphereWires(centre + new Vector3(0, half, 0), capsule.Radius, 6, 8, colour);
-                        Raylib.DrawSphereWires(centre - new Vector3(0, half, 0), capsule.Radius, 6, 8, colour);
-                        Raylib.DrawCylinderWires(centre - new Vector3(0, half, 0), capsule.Radius, capsule.Radius, half * 2f, 8, colour);
-                        break;
-                }
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PopMatrix();
+                case ColliderShapeType.Sphere:
+                    Raylib.DrawSphereWires(Vector3.Zero, outline.Radius, 8, 10, colour);
+                    break;
+                case ColliderShapeType.Box:
+                    Raylib.DrawCubeWiresV(Vector3.Zero, outline.Size, colour);
+                    break;
+                case ColliderShapeType.Capsule:
+                    var half = Math.Max(0f, outline.Height / 2f - outline.Radius);
+                    Raylib.DrawSphereWires(new Vector3(0, half, 0), outline.Radius, 6, 8, colour);
+                    Raylib.DrawSphereWires(new Vector3(0, -half, 0), outline.Radius, 6, 8, colour);
+                    Raylib.DrawCylinderWires(new Vector3(0, -half, 0), outline.Radius, outline.Radius, half * 2f, 8, colour);
+                    break;
             }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
         }
     }
 
