@@ -30,8 +30,11 @@ public sealed class Autopilot : Component
     /// <summary>The throw places' trigger roots, by place index.</summary>
     public Transform[] Places = Array.Empty<Transform>();
 
-    /// <summary>The player's balls.</summary>
+    /// <summary>The player's balls, when no keeper hands them out.</summary>
     public Ball[] Balls = Array.Empty<Ball>();
+
+    /// <summary>Keeps the sides' balls; a side that has spent them all gets new ones there.</summary>
+    public SideBallKeeper? Keeper;
 
     public Obstacle[] Obstacles = Array.Empty<Obstacle>();
 
@@ -205,9 +208,10 @@ public sealed class Autopilot : Component
         var from = Player!.Transform.Position;
         Vector3? best = null;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i < Balls.Length; i++)
+        var balls = Keeper is { Balls.Length: > 0 } keeper ? keeper.Balls[0] : Balls;
+        for (var i = 0; i < balls.Length; i++)
         {
-            var ball = Balls[i];
+            var ball = balls[i];
             if (ball is null || ball.IsDestroyed || ball.Tag != "Ball" || ball.Transform.Parent is not null || !ball.GameObject.ActiveInHierarchy)
                 continue;
             var p = ball.Transform.Position;

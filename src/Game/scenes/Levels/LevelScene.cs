@@ -133,6 +133,7 @@ public static class LevelScene
             autopilot.Picker = sides.PlayerPicker;
             autopilot.Places = [.. arena.Places.Select(static p => p.Root.Transform)];
             autopilot.Balls = sides.Balls[0];
+            autopilot.Keeper = sides.Keeper;
             autopilot.Obstacles = definition.Obstacles;
             autopilot.NextLevelButton = arena.NextLevelButton;
             autopilot.RestartButton = arena.RestartButton;
