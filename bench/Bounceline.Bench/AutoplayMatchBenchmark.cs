@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
 using Bounceline.Engine.Logging;
 using Bounceline.Match;
@@ -28,20 +29,25 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
     public BenchResult Run()
     {
         // the first match warms the code up
-        Play(out _, out _, out _);
-        var (frames, seconds, decided) = Play(out var steadyBytes, out var steadyCount, out var winnerLine);
+        Play(out _, out _, out _, null);
+        // BOUNCELINE_PROFILE=1 adds where a frame's time goes (the accounting itself costs a little)
+        var profiler = Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1" ? new FrameProfiler { PerComponentType = true } : null;
+        var (frames, seconds, decided) = Play(out var steadyBytes, out var steadyCount, out var winnerLine, profiler);
         var fps = seconds > 0 ? frames / seconds : 0;
         var perFrame = steadyCount > 0 ? (double)steadyBytes / steadyCount : double.NaN;
         var met = fps >= GoalFps && perFrame == 0;
-        return new BenchResult(met, new[]
+        var lines = new List<string>
         {
             string.Create(CultureInfo.InvariantCulture, $"{frames} frames ({frames / 60.0:0.0} s of game time) in {seconds * 1000:0} ms: {fps:0} frames per second"),
             string.Create(CultureInfo.InvariantCulture, $"{perFrame:0.##} bytes allocated per frame over {steadyCount} frames of play (log lines included)"),
             decided ? "match decided: " + winnerLine : "match not decided within the limit",
-        });
+        };
+        if (profiler is not null)
+            lines.AddRange(profiler.Report());
+        return new BenchResult(met, lines);
     }
 
-    private static (long Frames, double Seconds, bool Decided) Play(out long steadyBytes, out int steadyCount, out string winner)
+    private static (long Frames, double Seconds, bool Decided) Play(out long steadyBytes, out int steadyCount, out string winner, FrameProfiler? profiler)
     {
         GameManager.handle = null;
         Tovra.Gm.TovGm.ResetForTests();
@@ -55,6 +61,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         using var host = new HeadlessHost(new HeadlessOptions { Seed = Seed, Log = log, DrawOverlay = false });
         Level? level = null;
         LevelScene.RegisterAll(host.Runtime, new LevelSceneOptions { Autoplay = true, AutoplaySeed = Seed }, built: l => level = l);
+        host.Runtime.Profiler = profiler;
         host.Start(BuildIndex);
         var gm = level!.GameManager;
         var limit = (long)(MatchLimitSeconds * 60);

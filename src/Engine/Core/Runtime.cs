@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Physics;
@@ -82,6 +83,9 @@ public sealed partial class Runtime
     public UiSystem Ui { get; }
     public Overlay Overlay { get; }
 
+    /// <summary>When set, the frame loop accounts its time here; null (off) by default.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     /// <summary>Live scene objects (not templates), in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -96,16 +100,26 @@ public sealed partial class Runtime
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
+            var p = Profiler;
+            var t = p is null ? 0 : Stopwatch.GetTimestamp();
             Time.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
             Ui.ProcessInput();
+            t = Mark(p, FrameProfiler.Phase.Input, t);
             RunStarts();
-            RunPhysics();
+            t = Mark(p, FrameProfiler.Phase.Starts, t);
+            t = RunPhysics(p, t);
             RunList(_updaters, CallbackMask.Update);
+            t = Mark(p, FrameProfiler.Phase.Updates, t);
             Routines.Step();
             SyncContext.Pump(Log);
+            t = Mark(p, FrameProfiler.Phase.Routines, t);
             RunList(_lateUpdaters, CallbackMask.LateUpdate);
+            t = Mark(p, FrameProfiler.Phase.LateUpdates, t);
             EndOfFrame();
+            Mark(p, FrameProfiler.Phase.EndOfFrame, t);
+            if (p is not null)
+                p.Frames++;
         }
         finally
         {
@@ -152,11 +166,20 @@ public sealed partial class Runtime
         _startBatch.Clear();
     }
 
-    private void RunPhysics()
+    private static long Mark(FrameProfiler? p, FrameProfiler.Phase phase, long since)
+    {
+        if (p is null)
+            return 0;
+        var now = Stopwatch.GetTimestamp();
+        p.Add(phase, now - since);
+        return now;
+    }
+
+    private long RunPhysics(FrameProfiler? p, long t)
     {
         var step = Time.FixedDeltaTime;
         if (step <= 0f)
-            return;
+            return t;
         _physicsAccumulator += Time.DeltaTime;
         while (_physicsAccumulator >= step)
         {
@@ -165,13 +188,16 @@ public sealed partial class Runtime
             try
             {
                 RunList(_fixedUpdaters, CallbackMask.FixedUpdate);
+                t = Mark(p, FrameProfiler.Phase.FixedUpdates, t);
                 Physics.Step(step);
+                t = Mark(p, FrameProfiler.Phase.PhysicsStep, t);
             }
             finally
             {
                 Time.EndFixedStep();
             }
         }
+        return t;
     }
 
     private void RunList(List<Component> list, CallbackMask which)
@@ -182,6 +208,7 @@ public sealed partial class Runtime
             var c = list[i];
             if (!c._started || !c.IsActiveAndEnabled)
                 continue;
+            var started = Profiler is { PerComponentType: true } ? Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (which)
@@ -201,6 +228,8 @@ public sealed partial class Runtime
             {
                 LogException(c, e);
             }
+            if (started != 0)
+                Profiler!.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started);
         }
     }
 

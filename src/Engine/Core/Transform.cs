@@ -12,6 +12,14 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // world pose cached until this transform or an ancestor changes; a dirty transform's descendants are all dirty
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private bool _dirty = true;
+    private bool _inverseDirty = true;
+
     public Transform? Parent => _parent;
 
     public IReadOnlyList<Transform> Children => _children;
@@ -34,39 +42,57 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Mathx.ToEuler(_localRotation);
-        set => _localRotation = Mathx.Euler(value);
+        set => LocalRotation = Mathx.Euler(value);
     }
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -76,7 +102,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>Scale in world space, ignoring rotation skew.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -97,26 +130,70 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            Refresh();
+            return _localToWorld;
         }
     }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return _parent is null ? p : _parent.TransformPoint(p);
+        Refresh();
+        return Vector3.Transform(local, _localToWorld);
     }
 
+    /// <summary>The local point of a world point; a zero scale on an axis reads 0 on it.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = _parent is null ? world : _parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
-        return new Vector3(
-            _localScale.X == 0 ? 0 : p.X / _localScale.X,
-            _localScale.Y == 0 ? 0 : p.Y / _localScale.Y,
-            _localScale.Z == 0 ? 0 : p.Z / _localScale.Z);
+        Refresh();
+        if (_inverseDirty)
+        {
+            if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                _worldToLocal = InverseWithoutScale();
+            _inverseDirty = false;
+        }
+        return Vector3.Transform(world, _worldToLocal);
+    }
+
+    // a flat (zero-scale) transform has no inverse: undo its rotation and position only
+    private Matrix4x4 InverseWithoutScale()
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_localToWorld.Translation), out var inverse);
+        return inverse * Matrix4x4.CreateScale(
+            _lossyScale.X == 0 ? 0 : 1 / _lossyScale.X,
+            _lossyScale.Y == 0 ? 0 : 1 / _lossyScale.Y,
+            _lossyScale.Z == 0 ? 0 : 1 / _lossyScale.Z);
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+            return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+        }
+        _dirty = false;
+        _inverseDirty = true;
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty)
+            return;
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].MarkDirty();
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -151,7 +228,7 @@ public sealed class Transform : Component
         if (worldSpace)
             Rotation = q * Rotation;
         else
-            _localRotation = Quaternion.Normalize(_localRotation * q);
+            LocalRotation = _localRotation * q;
     }
 
     /// <summary>Moves toward <paramref name="target"/> by at most <paramref name="maxDistance"/>; true when it arrived.</summary>
@@ -181,6 +258,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        MarkDirty();
         if (worldPositionStays)
         {
             Position = position;
@@ -213,6 +291,7 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        MarkDirty();
     }
 
     internal void CopyLocalPoseFrom(Transform source)
@@ -220,11 +299,13 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkDirty();
     }
 
     internal void AttachClonedChild(Transform child)
     {
         child._parent = this;
         _children.Add(child);
+        child.MarkDirty();
     }
 }

@@ -50,6 +50,32 @@ public class TransformTests
     }
 
     [Fact]
+    public void Cached_world_poses_follow_every_change_up_the_hierarchy()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var root = rt.CreateObject("root").Transform;
+        var mid = root.GameObject.CreateChild("mid", new Vector3(1, 0, 0)).Transform;
+        var leaf = mid.GameObject.CreateChild("leaf", new Vector3(0, 0, 1)).Transform;
+        Near(new Vector3(1, 0, 1), leaf.Position);
+
+        root.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 1), leaf.Position);
+        mid.LocalRotation = Mathx.Euler(0, 90, 0);
+        Near(new Vector3(2, 5, 0), leaf.Position);
+        root.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(4, 5, 0), leaf.Position);
+        Near(new Vector3(2, 2, 2), leaf.LossyScale);
+
+        var other = rt.CreateObject("other").Transform;
+        other.Position = new Vector3(-10, 0, 0);
+        mid.SetParent(other, worldPositionStays: false);
+        Near(new Vector3(-9, 0, 0), mid.Position);
+        Near(new Vector3(-9, 0, -1), leaf.Position);
+        Near(new Vector3(0, 0, 1), leaf.InverseTransformPoint(leaf.TransformPoint(new Vector3(0, 0, 1))));
+    }
+
+    [Fact]
     public void LookAt_points_forward_at_the_target_with_up_kept_upward()
     {
         using var host = new HeadlessHost();
