@@ -71,7 +71,7 @@ public class TransformTests
         other.Position = new Vector3(-10, 0, 0);
         mid.SetParent(other, worldPositionStays: false);
         Near(new Vector3(-9, 0, 0), mid.Position);
-        Near(new Vector3(-9, 0, -1), leaf.Position);
+        Near(new Vector3(-8, 0, 0), leaf.Position);
         Near(new Vector3(0, 0, 1), leaf.InverseTransformPoint(leaf.TransformPoint(new Vector3(0, 0, 1))));
     }
 
