@@ -6,7 +6,7 @@ namespace Bounceline.Window.Tests;
 public sealed class SmokeTests
 {
     [Fact]
-    public async Task Game_runs_120_frames_under_a_virtual_display_and_saves_a_real_screenshot()
+    public async Task Game_boots_into_level_1_under_a_virtual_display_and_saves_a_real_screenshot()
     {
         var xvfb = FindOnPath("xvfb-run");
         // the smoke test must run, never skip: a missing display server is a broken machine
@@ -48,6 +48,8 @@ public sealed class SmokeTests
             // a lit scene with text has thousands of colours; a blank or flat frame has one or a few
             Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours in the frame");
             Assert.Contains("Screenshot saved", output, StringComparison.Ordinal);
+            // a fresh data folder: the boot scene goes on to the first level, the tutorial
+            Assert.Contains("Boot: level 1, scene 1", output, StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(data, "bounceline.log")), "the log goes to the data folder");
         }
         finally
