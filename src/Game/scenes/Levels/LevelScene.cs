@@ -252,26 +252,8 @@ public static class LevelScene
         var shoot = Prompt(shootPanel, "ShootInfoText", shootPanel.Transform);
         shoot.Value = "Tap when you are at the top of the bounce!";
 
-        var move = prompts.CreateChild("MoveAnim");
-        var hand = move.AddComponent<Image>();
-        hand.Shape = ImageShape.Circle;
-        hand.Color = new Color(1f, 1f, 1f, 0.85f);
-        hand.AnchorMin = hand.AnchorMax = new Vector2(0.5f, 0.75f);
-        hand.SizeDelta = new Vector2(44f, 44f);
-        var moveHint = move.AddComponent<HintAnimation>();
-        moveHint.Image = hand;
-        moveHint.Radius = 40f;
-
-        var tap = prompts.CreateChild("ShootAnim");
-        var ring = tap.AddComponent<Image>();
-        ring.Shape = ImageShape.Circle;
-        ring.Color = new Color(1f, 0.9f, 0.2f, 0.8f);
-        ring.AnchorMin = ring.AnchorMax = new Vector2(0.5f, 0.75f);
-        ring.SizeDelta = new Vector2(60f, 60f);
-        var tapHint = tap.AddComponent<HintAnimation>();
-        tapHint.Image = ring;
-        tapHint.Radius = 0f;
-        tapHint.Period = 0.8f;
+        var move = Hint(prompts, "MoveAnim", new Color(1f, 1f, 1f, 0.85f), 44f, radius: 40f);
+        var tap = Hint(prompts, "ShootAnim", new Color(1f, 0.9f, 0.2f, 0.8f), 60f, radius: 0f, period: 0.8f);
 
         // the component lives apart from the prompts, so hiding them does not stop its routine
         var tutorial = rt.CreateObject("Tutorial").AddComponent<Tutorial>();
@@ -282,6 +264,22 @@ public static class LevelScene
         tutorial.ShootAnim = tap;
         gm.TutorialGameObject = prompts;
         return tutorial;
+    }
+
+    // a tutorial hint: a round image that circles (walking) or pulses in place (tapping)
+    private static GameObject Hint(GameObject prompts, string name, Color color, float size, float radius, float period = 1.2f)
+    {
+        var hint = prompts.CreateChild(name);
+        var image = hint.AddComponent<Image>();
+        image.Shape = ImageShape.Circle;
+        image.Color = color;
+        image.AnchorMin = image.AnchorMax = new Vector2(0.5f, 0.75f);
+        image.SizeDelta = new Vector2(size, size);
+        var animation = hint.AddComponent<HintAnimation>();
+        animation.Image = image;
+        animation.Radius = radius;
+        animation.Period = period;
+        return hint;
     }
 
     private static Text Prompt(GameObject parent, string name, Transform under)
