@@ -11,7 +11,8 @@ namespace Bounceline.Bench;
 /// <summary>
 /// A whole autoplay match headless on one core: the three sides, their balls, the obstacles and the
 /// physics all active. Frames per second over the match, and the bytes allocated per frame over a
-/// stretch of play once the match has settled.
+/// stretch of play once the match has settled: over all its frames, and over the frames that wrote no
+/// log line (a log line allocates its text; the goal is for everything else).
 /// </summary>
 public sealed class AutoplayMatchBenchmark : IBenchmark
 {
@@ -32,14 +33,16 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         Play(out _, out _, out _, null);
         // BOUNCELINE_PROFILE=1 adds where a frame's time goes (the accounting itself costs a little)
         var profiler = Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1" ? new FrameProfiler { PerComponentType = true } : null;
-        var (frames, seconds, decided) = Play(out var steadyBytes, out var steadyCount, out var winnerLine, profiler);
+        var (frames, seconds, decided) = Play(out var all, out var quiet, out var winnerLine, profiler);
         var fps = seconds > 0 ? frames / seconds : 0;
-        var perFrame = steadyCount > 0 ? (double)steadyBytes / steadyCount : double.NaN;
-        var met = fps >= GoalFps && perFrame == 0;
+        var perFrame = all.PerFrame;
+        var quietPerFrame = quiet.PerFrame;
+        var met = fps >= GoalFps && quietPerFrame == 0;
         var lines = new List<string>
         {
             string.Create(CultureInfo.InvariantCulture, $"{frames} frames ({frames / 60.0:0.0} s of game time) in {seconds * 1000:0} ms: {fps:0} frames per second"),
-            string.Create(CultureInfo.InvariantCulture, $"{perFrame:0.##} bytes allocated per frame over {steadyCount} frames of play (log lines included)"),
+            string.Create(CultureInfo.InvariantCulture, $"{quietPerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
+            string.Create(CultureInfo.InvariantCulture, $"{perFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
             decided ? "match decided: " + winnerLine : "match not decided within the limit",
         };
         if (profiler is not null)
@@ -47,14 +50,22 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         return new BenchResult(met, lines);
     }
 
-    private static (long Frames, double Seconds, bool Decided) Play(out long steadyBytes, out int steadyCount, out string winner, FrameProfiler? profiler)
+    /// <summary>Bytes allocated over a number of frames.</summary>
+    private readonly record struct Allocation(long Bytes, int Frames)
+    {
+        public double PerFrame => Frames > 0 ? (double)Bytes / Frames : double.NaN;
+    }
+
+    private static (long Frames, double Seconds, bool Decided) Play(out Allocation all, out Allocation quiet, out string winner, FrameProfiler? profiler)
     {
         GameManager.handle = null;
         Tovra.Gm.TovGm.ResetForTests();
         var log = new PlatformLog(console: false);
         var lastWin = string.Empty;
+        var linesLogged = 0;
         log.LineLogged += line =>
         {
+            linesLogged++;
             if (line.Text.EndsWith(" win", StringComparison.Ordinal))
                 lastWin = line.Text;
         };
@@ -66,28 +77,31 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         var gm = level!.GameManager;
         var limit = (long)(MatchLimitSeconds * 60);
         long frames = 0;
-        steadyBytes = 0;
-        steadyCount = 0;
-        long before = 0;
+        long allBytes = 0, quietBytes = 0;
+        int allFrames = 0, quietFrames = 0;
         var watch = Stopwatch.StartNew();
         while (!gm.IsDecided && frames < limit)
         {
-            if (frames == SteadyFrom)
-                before = GC.GetAllocatedBytesForCurrentThread();
+            var steady = frames >= SteadyFrom && frames < SteadyFrom + SteadyFrames;
+            // reading the counter costs the same in every frame, measured or not
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var linesBefore = linesLogged;
             host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            if (frames == SteadyFrom + SteadyFrames)
+            if (!steady)
+                continue;
+            allBytes += bytes;
+            allFrames++;
+            if (linesLogged == linesBefore)
             {
-                steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                steadyCount = SteadyFrames;
+                quietBytes += bytes;
+                quietFrames++;
             }
         }
         watch.Stop();
-        if (steadyCount == 0 && frames > SteadyFrom)
-        {
-            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            steadyCount = (int)(frames - SteadyFrom);
-        }
+        all = new Allocation(allBytes, allFrames);
+        quiet = new Allocation(quietBytes, quietFrames);
         winner = lastWin;
         return (frames, watch.Elapsed.TotalSeconds, gm.IsDecided);
     }
