@@ -290,27 +290,26 @@ public sealed partial class PhysicsWorld
         }
         if (e.AppliedMotion == MotionType.Kinematic)
         {
-            if (pos != e.SyncedPosition || rot != e.SyncedRotation)
+            var moved = pos != e.SyncedPosition || rot != e.SyncedRotation;
+            if (moved)
             {
-                // seen by queries at once; the step sweeps it from where the last step left it
-                body.Position = Conv.J(pos);
-                body.Orientation = Conv.J(rot);
                 e.SyncedPosition = pos;
                 e.SyncedRotation = rot;
-                UpdateProxies(e);
+                // seen by queries at once; the step sweeps it from where the last step left it
+                // and places it itself, so it is not placed here first
+                if (!beforeStep)
+                    Place(body, pos, rot);
             }
             if (beforeStep)
-                StartKinematicStep(e, body, pos, rot);
+                StartKinematicStep(e, body, pos, rot, moved);
             return;
         }
         if (pos != e.SyncedPosition || rot != e.SyncedRotation)
         {
-            body.Position = Conv.J(pos);
-            body.Orientation = Conv.J(rot);
+            Place(body, pos, rot);
             body.SetActivationState(true);
             e.SyncedPosition = pos;
             e.SyncedRotation = rot;
-            UpdateProxies(e);
         }
         if (beforeStep && rb._pendingAcceleration != Vector3.Zero)
         {
@@ -320,7 +319,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void StartKinematicStep(BodyEntry e, RigidBody body, Vector3 pos, Quaternion rot)
+    private void StartKinematicStep(BodyEntry e, RigidBody body, Vector3 pos, Quaternion rot, bool moved)
     {
         var from = e.KinematicFromPosition;
         var fromRot = e.KinematicFromRotation;
@@ -329,6 +328,9 @@ public sealed partial class PhysicsWorld
         var delta = pos - from;
         if (delta == Vector3.Zero && fromRot == rot)
         {
+            // moved away and back since a query placed it
+            if (moved)
+                Place(body, pos, rot);
             if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
             {
                 body.Velocity = JVector.Zero;
@@ -338,17 +340,14 @@ public sealed partial class PhysicsWorld
         }
         if (delta.Length() > KinematicTeleportDistance)
         {
+            Place(body, pos, rot);
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             return;
         }
-        // back to where the last step ended (if a query moved it) and let the step carry it to the transform's pose
-        var jfrom = Conv.J(from);
-        if (!body.Position.Equals(jfrom))
-            body.Position = jfrom;
-        var jfromRot = Conv.J(fromRot);
-        if (!body.Orientation.Equals(jfromRot))
-            body.Orientation = jfromRot;
+        // from where the last step ended (back there if a query moved it); the step carries it to the
+        // transform's pose. Placing it, even where it is, drops its saved contacts as any move does.
+        Place(body, from, fromRot);
         body.Velocity = Conv.J(delta / _stepDt);
         var q = rot * Quaternion.Inverse(fromRot);
         if (q.W < 0f)
@@ -372,20 +371,14 @@ public sealed partial class PhysicsWorld
             return;
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
-        var body = b.Body!;
-        body.Position = Conv.J(pos);
-        body.Orientation = Conv.J(rot);
-        UpdateProxies(b);
+        Place(b.Body!, pos, rot);
     }
 
-    private void UpdateProxies(BodyEntry e)
+    // one move of the body in Jitter (bounds, tree, saved contacts, wake-up) for both parts of a pose
+    private static void Place(RigidBody body, Vector3 pos, Quaternion rot)
     {
-        var tree = _world!.DynamicTree;
-        foreach (var ce in e.Colliders)
-        {
-            if (ce.Shape is { } s)
-                tree.Update(s);
-        }
+        body.Data.Orientation = Conv.J(rot);
+        body.Position = Conv.J(pos);
     }
 
     private void WriteBack()
@@ -401,12 +394,10 @@ public sealed partial class PhysicsWorld
             {
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
-                var target = Conv.J(e.SyncedPosition);
                 if ((Conv.N(body.Position) - e.SyncedPosition).LengthSquared() > 1e-10f)
-                    body.Position = target;
-                var targetRot = Conv.J(e.SyncedRotation);
-                if (!body.Orientation.Equals(targetRot))
-                    body.Orientation = targetRot;
+                    Place(body, e.SyncedPosition, e.SyncedRotation);
+                else if (!body.Orientation.Equals(Conv.J(e.SyncedRotation)))
+                    body.Orientation = Conv.J(e.SyncedRotation);
                 continue;
             }
             if (!body.IsActive && !e.HasBodyAncestor)
