@@ -125,6 +125,10 @@ public sealed class BallPicker : Component
     private Vector3[] _ragdollRestPositions = Array.Empty<Vector3>();
     private Quaternion[] _ragdollRestRotations = Array.Empty<Quaternion>();
 
+    // the animated pose while the joints are made at the rest pose
+    private Vector3[]? _ragdollPosePositions;
+    private Quaternion[]? _ragdollPoseRotations;
+
     /// <summary>Shortest delay, in seconds, before a bot on a place throws.</summary>
     public float BotThrowDelayMin = 1f;
 
@@ -168,6 +172,8 @@ public sealed class BallPicker : Component
                 _ragdollRestPositions[i] = RagdollsRigidbody[i].Transform.LocalPosition;
                 _ragdollRestRotations[i] = RagdollsRigidbody[i].Transform.LocalRotation;
             }
+            // out of the world until a knock-down
+            SetRagdollInWorld(false);
         }
         PlayerDeaultY = Transform.Position.Y;
         rb = GetComponent<Rigidbody>();
@@ -545,6 +551,7 @@ public sealed class BallPicker : Component
         }
         if (RagdollAnim is not null)
             RagdollAnim.Enabled = false;
+        BringRagdollIn();
         foreach (var part in RagdollsRigidbody)
             part.IsKinematic = false;
         if (RagdollsRigidbody.Length > 0)
@@ -572,8 +579,43 @@ public sealed class BallPicker : Component
             part.Transform.LocalPosition = _ragdollRestPositions[i];
             part.Transform.LocalRotation = _ragdollRestRotations[i];
         }
+        SetRagdollInWorld(false);
         if (RagdollAnim is not null)
             RagdollAnim.Enabled = true;
+    }
+
+    // A standing bot's bones only follow the animation: out of the physics world they cost nothing
+    // per step. A knock-down brings them in at the animated pose, their joints made at the rest pose
+    // as when the ragdoll was built, so the limbs keep the same limits.
+    private void BringRagdollIn()
+    {
+        if (RagdollsRigidbody.Length == 0 || RagdollsRigidbody[0].Enabled)
+            return;
+        var n = RagdollsRigidbody.Length;
+        _ragdollPosePositions ??= new Vector3[n];
+        _ragdollPoseRotations ??= new Quaternion[n];
+        for (var i = 0; i < n; i++)
+        {
+            var t = RagdollsRigidbody[i].Transform;
+            _ragdollPosePositions[i] = t.LocalPosition;
+            _ragdollPoseRotations[i] = t.LocalRotation;
+            t.LocalPosition = _ragdollRestPositions[i];
+            t.LocalRotation = _ragdollRestRotations[i];
+        }
+        SetRagdollInWorld(true);
+        Physics.SyncTransforms();
+        for (var i = 0; i < n; i++)
+        {
+            var t = RagdollsRigidbody[i].Transform;
+            t.LocalPosition = _ragdollPosePositions[i];
+            t.LocalRotation = _ragdollPoseRotations[i];
+        }
+    }
+
+    private void SetRagdollInWorld(bool inWorld)
+    {
+        foreach (var part in RagdollsRigidbody)
+            part.Enabled = inWorld;
     }
 
     /// <summary>This side won: stop and cheer.</summary>

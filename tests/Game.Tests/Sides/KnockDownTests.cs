@@ -20,10 +20,16 @@ public sealed class KnockDownTests
         bot1Balls: new[] { SideMatch.Floor(BotAt.X, BotAt.Z) },
         bot1: SideMatch.StillBot(BotAt)));
 
-    private static bool Limp(BallPicker bot)
+    private static List<Rigidbody> Bones(BallPicker bot)
     {
         var bodies = new List<Rigidbody>();
         bot.GameObject.GetComponentInChildren<Animator>()!.GameObject.GetComponentsInChildren(bodies, true);
+        return bodies;
+    }
+
+    private static bool Limp(BallPicker bot)
+    {
+        var bodies = Bones(bot);
         return bodies.Count > 0 && bodies.TrueForAll(b => !b.IsKinematic);
     }
 
@@ -71,8 +77,15 @@ public sealed class KnockDownTests
         var picker = match.BotPicker(0);
         var ball = match.Sides.Balls[1][0];
 
+        var physics = match.Host.Runtime.Physics;
+        var bones = Bones(picker);
+        var hips = bones[0].Transform;
+
         // the ball is on its way to the hand when R knocks the bot over
         Assert.True(match.StepUntil(() => picker._pickEnum == BallPickEnum.Picking, 1));
+        // standing, the bones follow the animation outside the physics world
+        var standingBodies = physics.BodyCount;
+        var standingHeight = hips.Position.Y;
         match.Host.PressKey(Key.R);
         match.Step();
         Assert.Equal(BotMoveEnum.GetHit, match.Sides.Bots[0]._botMoveEnum);
@@ -81,11 +94,17 @@ public sealed class KnockDownTests
         Assert.Null(picker.HeldBall);
         Assert.Null(ball.Transform.Parent);
         Assert.True(Limp(picker));
+        // R knocks over every bot
+        Assert.Equal(standingBodies + bones.Count + Bones(match.BotPicker(1)).Count, physics.BodyCount);
+        // kicked up, then down onto the floor
+        match.Match.StepGameSeconds(1.0);
+        Assert.True(hips.Position.Y < standingHeight - 0.2f, "the limp bones did not fall");
 
         match.Host.PressKey(Key.D);
         match.Step();
         Assert.False(Limp(picker));
         Assert.True(picker.RagdollAnim!.Enabled);
+        Assert.Equal(standingBodies, physics.BodyCount);
         Assert.Empty(match.Match.Errors);
     }
 
