@@ -42,6 +42,9 @@ public sealed partial class Runtime
     private readonly List<GameObject> _destroyQueue = new(16);
     private readonly List<Component> _componentDestroyQueue = new(4);
     private readonly List<Component> _scratch = new(64);
+
+    // enabled cameras, for the main-camera lookup
+    internal readonly List<Rendering.Camera> _cameras = new(2);
     private int _batchDepth;
     private long _nextCreationOrder;
     private bool _anyDestroyed;

@@ -52,6 +52,24 @@ public sealed class Camera : Component
     /// <summary>The camera the window draws from: the enabled one with the lowest depth.</summary>
     public static Camera? FindMain(Runtime runtime)
     {
+        // enabled cameras register themselves, so the lookup does not scan the scene every frame
+        var cameras = runtime._cameras;
+        Camera? best = null;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled)
+                continue;
+            if (best is null || camera.Depth < best.Depth
+                || (camera.Depth == best.Depth && camera.GameObject.CreationOrder < best.GameObject.CreationOrder))
+                best = camera;
+        }
+        return best ?? FindUnregistered(runtime);
+    }
+
+    // a scene still being built has not enabled its cameras yet
+    private static Camera? FindUnregistered(Runtime runtime)
+    {
         Camera? best = null;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -65,6 +83,10 @@ public sealed class Camera : Component
         }
         return best;
     }
+
+    protected override void OnEnable() => Runtime._cameras.Add(this);
+
+    protected override void OnDisable() => Runtime._cameras.Remove(this);
 
     /// <summary>Width over height of the 3D view: the requested render resolution when there is one, else the screen.</summary>
     public static float ViewAspect(ScreenInfo screen) =>
