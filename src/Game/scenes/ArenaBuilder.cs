@@ -168,10 +168,10 @@ public static class ArenaBuilder
         obstacles.Obstacles = options.Obstacles;
         for (var i = 0; i < options.Obstacles.Length; i++)
         {
-            var spec = options.Obstacles[i];
+            var obstacle = options.Obstacles[i];
             var block = rt.CreateObject("Obstacle" + i, obstacles.Transform);
-            block.Transform.Position = spec.Center;
-            block.Transform.LocalScale = spec.Size;
+            block.Transform.Position = obstacle.Center;
+            block.Transform.LocalScale = obstacle.Size;
             block.AddComponent<BoxCollider>();
             Mesh(block, PrimitiveMesh.Cube, ObstacleColor).CastShadow = true;
         }
