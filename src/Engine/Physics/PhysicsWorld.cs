@@ -109,6 +109,10 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
             SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
+        // a trigger never makes contacts: keep its pairs out of Jitter's pair set, so the narrow phase
+        // never visits them and the broad phase does not add and drop them as characters walk about.
+        // IsTrigger is part of the shape key, so a change re-adds the shape and its pairs are filtered anew.
+        world.DynamicTree.Filter = PairFilter.TreeFilter;
         _world = world;
         return world;
     }
@@ -719,6 +723,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps triggers out of the collision response and the bones of one ragdoll apart.</summary>
     private sealed class PairFilter : IBroadPhaseFilter
     {
+        // Jitter's own rule (shapes of one body never pair), then no pairs with a trigger in them
+        public static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && !(a is IColliderShape { Entry.Collider.IsTrigger: true } || b is IColliderShape { Entry.Collider.IsTrigger: true });
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)

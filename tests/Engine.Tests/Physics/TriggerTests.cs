@@ -38,6 +38,29 @@ public class TriggerTests
         Assert.Equal(2, runnerLog.Count("slot"));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_box_switched_between_trigger_and_solid_with_a_ball_already_near_it_takes_the_new_role(bool triggerFirst, bool ballFallsThrough)
+    {
+        using var a = new Arena();
+        var box = a.Box("platform", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), trigger: triggerFirst);
+        var ball = a.Ball("ball", new Vector3(0, 0.6f, 0));
+        ball.UseGravity = false;
+        a.Frames(5);
+
+        // the pair is already known to the broad phase when the role changes
+        box.IsTrigger = !triggerFirst;
+        ball.UseGravity = true;
+        a.Seconds(1.5);
+
+        var y = ball.Transform.Position.Y;
+        if (ballFallsThrough)
+            Assert.True(y < -2f, $"ball at {y} should have fallen through the trigger");
+        else
+            Assert.InRange(y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void Disabled_sphere_makes_no_contact_and_re_enabling_while_inside_makes_a_new_one()
     {
