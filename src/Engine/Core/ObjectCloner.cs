@@ -113,8 +113,6 @@ internal static class ObjectCloner
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !IsReference(f.FieldType) && !IsCollection(f.FieldType))
-                    continue;
                 if (IsReference(f.FieldType) || IsCollection(f.FieldType))
                     fields.Add(f);
             }
