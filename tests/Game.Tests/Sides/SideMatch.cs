@@ -77,21 +77,8 @@ public sealed class SideMatch : IDisposable
     public bool StepUntil(Func<bool> condition, double maxSeconds) => Host.StepUntil(condition, maxSeconds);
 
     /// <summary>Steers with the joystick toward (x, z) until the player stands within <paramref name="within"/>.</summary>
-    public bool WalkTo(float x, float z, float within = 0.2f, double maxSeconds = 20)
-    {
-        var ok = StepUntil(() =>
-        {
-            var p = PlayerPosition;
-            var d = new Vector2(x - p.X, z - p.Z);
-            if (d.Length() < within)
-                return true;
-            d = Vector2.Normalize(d);
-            Host.SetJoystick(d.X, d.Y);
-            return false;
-        }, maxSeconds);
-        Host.SetJoystick(0f, 0f);
-        return ok;
-    }
+    public bool WalkTo(float x, float z, float within = 0.2f, double maxSeconds = 20) =>
+        WalkUntil(x, z, () => new Vector2(x - PlayerPosition.X, z - PlayerPosition.Z).Length() < within, maxSeconds);
 
     /// <summary>Walks toward (x, z) until the condition holds.</summary>
     public bool WalkUntil(float x, float z, Func<bool> condition, double maxSeconds = 20)

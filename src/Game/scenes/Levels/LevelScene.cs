@@ -173,13 +173,8 @@ public static class LevelScene
         hud.Layer = Layers.Ui;
         var canvas = hud.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        var label = hud.CreateChild("LevelNumber").AddComponent<Text>();
+        var label = BottomCentred(hud.CreateChild("LevelNumber").AddComponent<Text>(), 16f, new Vector2(400f, 56f));
         label.Value = "Level " + number.ToString(CultureInfo.InvariantCulture);
-        label.FontSize = 40;
-        label.AnchorMin = label.AnchorMax = new Vector2(0.5f, 0f);
-        label.Pivot = new Vector2(0.5f, 0f);
-        label.AnchoredPosition = new Vector2(0f, 16f);
-        label.SizeDelta = new Vector2(400f, 56f);
         return label;
     }
 
@@ -285,11 +280,17 @@ public static class LevelScene
     private static Text Prompt(GameObject parent, string name, Transform under)
     {
         var text = parent.Runtime.CreateObject(name, under).AddComponent<Text>();
+        return BottomCentred(text, 140f, new Vector2(900f, 60f));
+    }
+
+    // large text anchored at the bottom centre of its canvas, raised by the given height
+    private static Text BottomCentred(Text text, float raised, Vector2 size)
+    {
         text.FontSize = 40;
         text.AnchorMin = text.AnchorMax = new Vector2(0.5f, 0f);
         text.Pivot = new Vector2(0.5f, 0f);
-        text.AnchoredPosition = new Vector2(0f, 140f);
-        text.SizeDelta = new Vector2(900f, 60f);
+        text.AnchoredPosition = new Vector2(0f, raised);
+        text.SizeDelta = size;
         return text;
     }
 }
