@@ -22,6 +22,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
     private const double MatchLimitSeconds = 300;
     private const int SteadyFrom = 600;
     private const int SteadyFrames = 2_400;
+    private const int MeasuredMatches = 5;
 
     public string Name => "autoplay-match";
 
@@ -29,24 +30,37 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
 
     public BenchResult Run()
     {
-        // the first match warms the code up
+        // the first match warms the code up; the machine is shared, so the median of several matches counts
         Play(out _, out _, out _, null);
-        // BOUNCELINE_PROFILE=1 adds where a frame's time goes (the accounting itself costs a little)
-        var profiler = Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1" ? new FrameProfiler { PerComponentType = true } : null;
-        var (frames, seconds, decided) = Play(out var all, out var quiet, out var winnerLine, profiler);
-        var fps = seconds > 0 ? frames / seconds : 0;
-        var perFrame = all.PerFrame;
-        var quietPerFrame = quiet.PerFrame;
-        var met = fps >= GoalFps && quietPerFrame == 0;
+        var fps = new List<double>(MeasuredMatches);
+        Allocation all = default, quiet = default;
+        var winnerLine = string.Empty;
+        long frames = 0;
+        var decided = false;
+        for (var run = 0; run < MeasuredMatches; run++)
+        {
+            var (f, seconds, d) = Play(out var a, out var q, out var w, null);
+            fps.Add(seconds > 0 ? f / seconds : 0);
+            if (run == 0)
+                (all, quiet, winnerLine, frames, decided) = (a, q, w, f, d);
+        }
+        fps.Sort();
+        var median = fps[fps.Count / 2];
+        var met = median >= GoalFps && quiet.PerFrame == 0;
         var lines = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{frames} frames ({frames / 60.0:0.0} s of game time) in {seconds * 1000:0} ms: {fps:0} frames per second"),
-            string.Create(CultureInfo.InvariantCulture, $"{quietPerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
-            string.Create(CultureInfo.InvariantCulture, $"{perFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
+            string.Create(CultureInfo.InvariantCulture, $"{frames} frames a match ({frames / 60.0:0.0} s of game time): median {median:0} frames per second over {fps.Count} matches (slowest {fps[0]:0}, fastest {fps[^1]:0})"),
+            string.Create(CultureInfo.InvariantCulture, $"{quiet.PerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
+            string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
             decided ? "match decided: " + winnerLine : "match not decided within the limit",
         };
-        if (profiler is not null)
+        // BOUNCELINE_PROFILE=1 adds where a frame's time goes, from one more match (the accounting costs a little)
+        if (Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1")
+        {
+            var profiler = new FrameProfiler { PerComponentType = true };
+            Play(out _, out _, out _, profiler);
             lines.AddRange(profiler.Report());
+        }
         return new BenchResult(met, lines);
     }
 

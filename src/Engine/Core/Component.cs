@@ -32,6 +32,8 @@ public abstract class Component
 
     public Transform Transform => GameObject.Transform;
 
+    internal GameObject? GameObjectOrNull => _gameObject;
+
     public Runtime Runtime => GameObject.Runtime;
 
     public string Name => GameObject.Name;

@@ -23,6 +23,7 @@ public sealed class FrameProfiler
 
     private readonly long[] _ticks = new long[(int)Phase.Count];
     private readonly Dictionary<Type, long> _byType = new();
+    private readonly Dictionary<string, double> _sections = new(StringComparer.Ordinal);
 
     public bool PerComponentType { get; set; }
 
@@ -40,10 +41,20 @@ public sealed class FrameProfiler
         _byType[type] = t + ticks;
     }
 
+    /// <summary>Adds time to a named part of a phase (such as a stage of the physics step).</summary>
+    public void AddSection(string name, double microseconds)
+    {
+        _sections.TryGetValue(name, out var t);
+        _sections[name] = t + microseconds;
+    }
+
+    internal void AddSectionTicks(string name, long ticks) => AddSection(name, ticks * 1e6 / Stopwatch.Frequency);
+
     public void Reset()
     {
         Array.Clear(_ticks);
         _byType.Clear();
+        _sections.Clear();
         Frames = 0;
     }
 
@@ -53,6 +64,8 @@ public sealed class FrameProfiler
         var frames = Math.Max(1, Frames);
         for (var p = 0; p < (int)Phase.Count; p++)
             yield return $"{(Phase)p,-13} {_ticks[p] * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame";
+        foreach (var (name, us) in _sections.OrderByDescending(static kv => kv.Value))
+            yield return $"  [{name,-22}] {us / frames,8:F2} us/frame";
         foreach (var (type, ticks) in _byType.OrderByDescending(static kv => kv.Value).Take(topTypes))
             yield return $"  {type.Name,-24} {ticks * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame";
     }

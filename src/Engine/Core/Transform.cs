@@ -19,6 +19,10 @@ public sealed class Transform : Component
     private Vector3 _lossyScale;
     private bool _dirty = true;
     private bool _inverseDirty = true;
+    private int _worldVersion;
+
+    // what the physics world holds on this transform, told of each change of pose
+    internal Physics.PoseWatch? _poseWatch;
 
     public Transform? Parent => _parent;
 
@@ -99,6 +103,19 @@ public sealed class Transform : Component
     {
         get => Mathx.ToEuler(Rotation);
         set => Rotation = Mathx.Euler(value);
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose or scale may have changed since it was last read: a reader that
+    /// sees the same number again can skip reading the pose. Setting a value equal to the old one counts.
+    /// </summary>
+    public int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
+        }
     }
 
     /// <summary>Scale in world space, ignoring rotation skew.</summary>
@@ -185,6 +202,7 @@ public sealed class Transform : Component
         }
         _dirty = false;
         _inverseDirty = true;
+        _worldVersion++;
     }
 
     private void MarkDirty()
@@ -192,6 +210,7 @@ public sealed class Transform : Component
         if (_dirty)
             return;
         _dirty = true;
+        _poseWatch?.Enqueue();
         for (var i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();
     }

@@ -10,8 +10,24 @@ namespace Bounceline.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+
     /// <summary>A trigger overlaps instead of colliding and reports trigger contacts.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => Edit(ref _isTrigger, value);
+    }
+
+    /// <summary>Counts edits of what the shape is made from, so the world rebuilds a shape only after one.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    private protected void Edit<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeVersion++;
+        _entry?.Watch?.Enqueue();
+    }
 
     /// <summary>Friction and bounciness; the default material when null.</summary>
     public PhysicMaterial? Material;

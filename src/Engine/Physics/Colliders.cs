@@ -4,10 +4,23 @@ namespace Bounceline.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
-    public Vector3 Center;
+    private float _radius = 0.5f;
 
-    internal override Vector3 LocalCenter => Center;
+    public float Radius
+    {
+        get => _radius;
+        set => Edit(ref _radius, value);
+    }
+
+    private Vector3 _center;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set => Edit(ref _center, value);
+    }
+
+    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
 
@@ -22,10 +35,23 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
-    public Vector3 Center;
+    private Vector3 _size = Vector3.One;
 
-    internal override Vector3 LocalCenter => Center;
+    public Vector3 Size
+    {
+        get => _size;
+        set => Edit(ref _size, value);
+    }
+
+    private Vector3 _center;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set => Edit(ref _center, value);
+    }
+
+    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeKind Kind => ShapeKind.Box;
 
@@ -35,11 +61,31 @@ public sealed class BoxCollider : Collider
 /// <summary>A capsule along the object's up axis; <see cref="Height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public Vector3 Center;
+    private float _radius = 0.5f;
 
-    internal override Vector3 LocalCenter => Center;
+    public float Radius
+    {
+        get => _radius;
+        set => Edit(ref _radius, value);
+    }
+
+    private float _height = 2f;
+
+    public float Height
+    {
+        get => _height;
+        set => Edit(ref _height, value);
+    }
+
+    private Vector3 _center;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set => Edit(ref _center, value);
+    }
+
+    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 

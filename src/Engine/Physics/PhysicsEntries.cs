@@ -26,6 +26,11 @@ internal sealed class BodyEntry
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
 
+    /// <summary>The transform's world version at that read or write.</summary>
+    public int SyncedVersion = -1;
+
+    public PoseWatch? Watch;
+
     // what was last handed to Jitter, so unchanged settings cost nothing
     public MotionType AppliedMotion = MotionType.Dynamic;
     public bool AppliedGravity = true;
@@ -42,6 +47,7 @@ internal sealed class BodyEntry
 
     /// <summary>Set when another rigid body sits among its parents: its pose moves with theirs.</summary>
     public bool HasBodyAncestor;
+
 
     /// <summary>Bodies of one group (a ragdoll) do not collide with each other; 0 is no group.</summary>
     public int Group;
@@ -75,11 +81,40 @@ internal sealed class ColliderEntry
     public BodyEntry? Body;
     public RigidBodyShape? Shape;
     public ShapeKey Key;
+
+    // the collider's shape version and its transform's world version when the key was last computed
+    public int KeyShapeVersion = -1;
+    public int KeyPoseVersion = -1;
+
+    public PoseWatch? Watch;
     public bool Registered = true;
     public bool Warned;
 
     /// <summary>The transform's parent when the structure was last resolved.</summary>
     public Core.Transform? Parent;
+}
+
+/// <summary>
+/// What the world holds on one transform. The transform queues it when its pose changes (or, through
+/// its collider, a shape), so a sync looks only at what moved.
+/// </summary>
+internal sealed class PoseWatch(PhysicsWorld world, Core.Transform transform)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly Core.Transform Transform = transform;
+    public BodyEntry? Body;
+    public readonly List<ColliderEntry> Colliders = new(1);
+    public bool Queued;
+
+    public bool IsEmpty => Body is null && Colliders.Count == 0;
+
+    public void Enqueue()
+    {
+        if (Queued)
+            return;
+        Queued = true;
+        World.Enqueue(this);
+    }
 }
 
 internal enum ShapeKind : byte

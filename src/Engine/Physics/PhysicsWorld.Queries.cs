@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (_world is null || !PrepareRay(origin, direction, maxDistance, out var dir))
             return false;
-        SyncToWorld(false);
+        SyncForQuery();
         _queryMask = layerMask;
         _rayPre ??= RayPre;
         _rayPost ??= RayPost;
@@ -78,7 +78,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings colliders moved by code to the world now; queries do it themselves.</summary>
-    public void SyncTransforms() => SyncToWorld(false);
+    public void SyncTransforms() => SyncForQuery();
+
+    private void SyncForQuery()
+    {
+        var p = _runtime.Profiler;
+        if (p is null)
+        {
+            SyncToWorld(false);
+            return;
+        }
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncToWorld(false);
+        Section(p, "query sync", t);
+    }
 
     private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
     {
@@ -108,7 +121,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world is null || !PrepareRay(origin, direction, maxDistance, out var dir))
             return 0;
-        SyncToWorld(false);
+        SyncForQuery();
         _queryMask = layerMask;
         var o = Conv.J(origin);
         var d = Conv.J(dir);
@@ -147,7 +160,7 @@ public sealed partial class PhysicsWorld
             _runtime.Log.Warning($"Physics: overlap sphere at {center} with radius {radius} is not usable; nothing found.");
             return 0;
         }
-        SyncToWorld(false);
+        SyncForQuery();
         _queryMask = layerMask;
         var r = MathF.Max(radius, 1e-5f);
         var c = Conv.J(center);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bounceline.Engine.Core;
@@ -144,6 +145,9 @@ public sealed partial class PhysicsWorld
         }
         rb._entry = e;
         _bodies.Add(e);
+        var w = Watch(t);
+        w.Body = e;
+        e.Watch = w;
         _structureDirty = true;
         _orderDirty = true;
     }
@@ -155,6 +159,12 @@ public sealed partial class PhysicsWorld
         rb._entry = null;
         e.Registered = false;
         _bodies.Remove(e);
+        if (e.Watch is { } w)
+        {
+            w.Body = null;
+            Release(w);
+            e.Watch = null;
+        }
         foreach (var ce in e.Colliders)
         {
             ce.Body = null;
@@ -176,6 +186,9 @@ public sealed partial class PhysicsWorld
         var e = new ColliderEntry(c, _nextColliderId++);
         c._entry = e;
         _colliders.Add(e);
+        var w = Watch(c.Transform);
+        w.Colliders.Add(e);
+        e.Watch = w;
         _structureDirty = true;
     }
 
@@ -187,6 +200,12 @@ public sealed partial class PhysicsWorld
         e.Registered = false;
         Detach(e);
         _colliders.Remove(e);
+        if (e.Watch is { } w)
+        {
+            w.Colliders.Remove(e);
+            Release(w);
+            e.Watch = null;
+        }
     }
 
     internal void OnLayerChanged(GameObject go)
@@ -197,9 +216,9 @@ public sealed partial class PhysicsWorld
 
     internal void OnActiveChanged(GameObject go)
     {
-        // the components' enable and disable did the work; which body is nearest may have changed
+        // the components' enable and disable did the work: a rigid body that left or came back marks the
+        // structure itself, so an object without physics switching on and off costs nothing here
         _ = go;
-        _structureDirty = true;
     }
 
     internal void OnDestroyed(GameObject go)
@@ -235,6 +254,12 @@ public sealed partial class PhysicsWorld
             foreach (var e in _bodies)
                 e.AppliedDrag = -1f;
         }
+        var p = _runtime.Profiler;
+        if (p is not null)
+        {
+            StepProfiled(p, dt);
+            return;
+        }
         SyncToWorld(true);
         _world.Step(dt, false);
         WriteBack();
@@ -242,176 +267,32 @@ public sealed partial class PhysicsWorld
         DispatchTriggerContacts();
     }
 
-    /// <summary>Brings the world up to the scene: structure, shapes, settings and poses moved by code.</summary>
-    internal void SyncToWorld(bool beforeStep)
+    private void StepProfiled(FrameProfiler p, float dt)
     {
-        if (_world is null)
-            return;
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            var ce = _colliders[i];
-            if (!ReferenceEquals(ce.Collider.Transform.Parent, ce.Parent))
-                _structureDirty = true;
-        }
-        if (_structureDirty)
-            ResolveStructure();
-        SyncJoints();
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            var ce = _colliders[i];
-            if (ce.Body is null)
-                continue;
-            var key = ComputeKey(ce, ce.Body);
-            if (key != ce.Key)
-                RebuildShape(ce, key);
-        }
-        for (var i = 0; i < _bodies.Count; i++)
-            SyncBody(_bodies[i], beforeStep);
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            var ce = _colliders[i];
-            if (ce.Body is { IsStatic: true } b)
-                SyncStatic(ce, b);
-        }
+        var t = Stopwatch.GetTimestamp();
+        SyncToWorld(true);
+        t = Section(p, "physics sync", t);
+        _world!.Step(dt, false);
+        t = Section(p, "physics jitter", t);
+        var timings = _world.DebugTimings;
+        for (var i = 0; i < timings.Length; i++)
+            p.AddSection(JitterSectionNames[i], timings[i] * 1000.0);
+        WriteBack();
+        t = Section(p, "physics write back", t);
+        FindTriggerContacts();
+        t = Section(p, "physics find triggers", t);
+        DispatchTriggerContacts();
+        Section(p, "physics send triggers", t);
     }
 
-    private void SyncBody(BodyEntry e, bool beforeStep)
-    {
-        var rb = e.Component!;
-        var body = e.Body!;
-        ApplySettings(e);
-        var t = rb.Transform;
-        var pos = t.Position;
-        var rot = t.Rotation;
-        if (!Conv.Finite(pos) || !Conv.Finite(rot))
-        {
-            if (!e.Warned)
-            {
-                e.Warned = true;
-                _runtime.Log.Warning($"Physics: '{rb.Name}' has a pose that is not finite; its body stays where it was.");
-            }
-            return;
-        }
-        if (e.AppliedMotion == MotionType.Kinematic)
-        {
-            var moved = pos != e.SyncedPosition || rot != e.SyncedRotation;
-            if (moved)
-            {
-                e.SyncedPosition = pos;
-                e.SyncedRotation = rot;
-                // seen by queries at once; the step sweeps it from where the last step left it
-                // and places it itself, so it is not placed here first
-                if (!beforeStep)
-                    Place(body, pos, rot);
-            }
-            if (beforeStep)
-                StartKinematicStep(e, body, pos, rot, moved);
-            return;
-        }
-        if (pos != e.SyncedPosition || rot != e.SyncedRotation)
-        {
-            Place(body, pos, rot);
-            body.SetActivationState(true);
-            e.SyncedPosition = pos;
-            e.SyncedRotation = rot;
-        }
-        if (beforeStep && rb._pendingAcceleration != Vector3.Zero)
-        {
-            body.Velocity += Conv.J(rb._pendingAcceleration * _stepDt);
-            body.SetActivationState(true);
-            rb._pendingAcceleration = Vector3.Zero;
-        }
-    }
+    private static readonly string[] JitterSectionNames = Enumerable.Range(0, (int)World.Timings.Last)
+        .Select(static i => "jitter " + (World.Timings)i).ToArray();
 
-    private void StartKinematicStep(BodyEntry e, RigidBody body, Vector3 pos, Quaternion rot, bool moved)
+    private static long Section(FrameProfiler p, string name, long since)
     {
-        var from = e.KinematicFromPosition;
-        var fromRot = e.KinematicFromRotation;
-        e.KinematicFromPosition = pos;
-        e.KinematicFromRotation = rot;
-        var delta = pos - from;
-        if (delta == Vector3.Zero && fromRot == rot)
-        {
-            // moved away and back since a query placed it
-            if (moved)
-                Place(body, pos, rot);
-            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
-            {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-            }
-            return;
-        }
-        if (delta.Length() > KinematicTeleportDistance)
-        {
-            Place(body, pos, rot);
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            return;
-        }
-        // from where the last step ended (back there if a query moved it); the step carries it to the
-        // transform's pose. Placing it, even where it is, drops its saved contacts as any move does.
-        Place(body, from, fromRot);
-        body.Velocity = Conv.J(delta / _stepDt);
-        var q = rot * Quaternion.Inverse(fromRot);
-        if (q.W < 0f)
-            q = -q;
-        var sin = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
-        var angle = 2f * MathF.Atan2(sin, q.W);
-        body.AngularVelocity = sin > 1e-7f
-            ? Conv.J(new Vector3(q.X, q.Y, q.Z) / sin * (angle / _stepDt))
-            : JVector.Zero;
-        body.SetActivationState(true);
-    }
-
-    private void SyncStatic(ColliderEntry ce, BodyEntry b)
-    {
-        var t = ce.Collider.Transform;
-        var pos = t.Position;
-        var rot = t.Rotation;
-        if (pos == b.SyncedPosition && rot == b.SyncedRotation)
-            return;
-        if (!Conv.Finite(pos) || !Conv.Finite(rot))
-            return;
-        b.SyncedPosition = pos;
-        b.SyncedRotation = rot;
-        Place(b.Body!, pos, rot);
-    }
-
-    // one move of the body in Jitter (bounds, tree, saved contacts, wake-up) for both parts of a pose
-    private static void Place(RigidBody body, Vector3 pos, Quaternion rot)
-    {
-        body.Data.Orientation = Conv.J(rot);
-        body.Position = Conv.J(pos);
-    }
-
-    private void WriteBack()
-    {
-        if (_orderDirty)
-            RebuildWriteOrder();
-        for (var i = 0; i < _writeOrder.Count; i++)
-        {
-            var e = _writeOrder[i];
-            if (!e.Registered || e.Body is not { } body)
-                continue;
-            if (e.AppliedMotion == MotionType.Kinematic)
-            {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                if ((Conv.N(body.Position) - e.SyncedPosition).LengthSquared() > 1e-10f)
-                    Place(body, e.SyncedPosition, e.SyncedRotation);
-                else if (!body.Orientation.Equals(Conv.J(e.SyncedRotation)))
-                    body.Orientation = Conv.J(e.SyncedRotation);
-                continue;
-            }
-            if (!body.IsActive && !e.HasBodyAncestor)
-                continue;
-            var t = e.Component!.Transform;
-            t.Position = Conv.N(body.Position);
-            t.Rotation = Conv.N(body.Orientation);
-            e.SyncedPosition = t.Position;
-            e.SyncedRotation = t.Rotation;
-        }
+        var now = Stopwatch.GetTimestamp();
+        p.AddSectionTicks(name, now - since);
+        return now;
     }
 
     // ---- structure: which collider sits on which body ----

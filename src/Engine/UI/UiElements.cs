@@ -148,7 +148,7 @@ public sealed class Text : UiElement
         if (RichText)
         {
             _plain = TextMarkup.Parse(source, ref _runs, out _runCount, out _badTags);
-            if (_badTags > 0 && GameObjectOrNull() is { } go)
+            if (_badTags > 0 && GameObjectOrNull is { } go)
                 go.Runtime.Log.Warning($"Text '{go.Name}': {_badTags} colour tag(s) with an unreadable colour; their text keeps the surrounding colour.");
         }
         else
@@ -162,17 +162,6 @@ public sealed class Text : UiElement
         }
     }
 
-    private GameObject? GameObjectOrNull()
-    {
-        try
-        {
-            return GameObject;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
 
     protected override void OnCloned(Component original)
     {

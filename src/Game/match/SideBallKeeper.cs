@@ -28,6 +28,9 @@ public sealed class SideBallKeeper : Component
     /// <summary>Lowest height of a ball that still lies on the floor.</summary>
     public float FloorY = -1f;
 
+    /// <summary>A ball below this height has left the arena: it is parked there, lost until it comes back.</summary>
+    public float OutOfArenaY = -20f;
+
     /// <summary>Seconds a side goes without a reachable ball before one comes back.</summary>
     public float GraceSeconds = 2f;
 
@@ -40,6 +43,7 @@ public sealed class SideBallKeeper : Component
 
     protected override void Update()
     {
+        ParkFallenBalls();
         if (GameManager.handle is { IsDecided: true })
             return;
         for (var owner = 0; owner < Balls.Length && owner < _withoutBall.Length; owner++)
@@ -54,6 +58,25 @@ public sealed class SideBallKeeper : Component
                 continue;
             _withoutBall[owner] = 0f;
             ReturnOne(owner);
+        }
+    }
+
+    // a ball that flew over a wall falls for ever, awake, unless it is stopped
+    private void ParkFallenBalls()
+    {
+        for (var owner = 0; owner < Balls.Length; owner++)
+        {
+            foreach (var ball in Balls[owner])
+            {
+                if (!ball.Alive() || ball.Transform.Parent is not null || ball.Transform.Position.Y >= OutOfArenaY)
+                    continue;
+                if (ball.GetComponent<Rigidbody>() is not { IsKinematic: false } rb)
+                    continue;
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.IsKinematic = true;
+                Log.Info($"Ball '{ball.Name}' fell out of the arena.");
+            }
         }
     }
 

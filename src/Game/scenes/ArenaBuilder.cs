@@ -241,6 +241,9 @@ public static class ArenaBuilder
         }
     }
 
+    /// <summary>Angular drag of a ball.</summary>
+    public const float BallAngularDrag = 2f;
+
     /// <summary>A ball of owner <paramref name="owner"/> lying at <paramref name="position"/>, ready to be picked up.</summary>
     public static Ball CreateBall(Runtime runtime, int owner, Vector3 position, string? name = null)
     {
@@ -248,7 +251,9 @@ public static class ArenaBuilder
         go.Tag = "Ball";
         go.Layer = owner switch { 0 => Layers.PlayerBalls, 1 => Layers.Bot1Balls, _ => Layers.Bot2Balls };
         go.Transform.Position = position;
-        go.AddComponent<Rigidbody>();
+        // rolling resistance: a ball on the floor slows to rest in a few seconds instead of creeping on
+        // across the arena (spin alone is damped, so a throw's flight is untouched)
+        go.AddComponent<Rigidbody>().AngularDrag = BallAngularDrag;
         go.AddComponent<SphereCollider>().Radius = 0.5f;
         Mesh(go, PrimitiveMesh.Sphere, SideColors[Math.Clamp(owner, 0, SideColors.Length - 1)]);
         var ball = go.AddComponent<Ball>();

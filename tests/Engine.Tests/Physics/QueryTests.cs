@@ -120,6 +120,38 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_follow_a_walking_character_and_colliders_under_a_parent_moved_or_scaled_by_code()
+    {
+        using var a = new Arena();
+        var walker = a.Character("walker", Vector3.Zero);
+        var holder = a.Rt.CreateObject("holder");
+        var child = holder.CreateChild("child");
+        child.Transform.LocalPosition = new Vector3(0, 0, 10);
+        child.AddComponent<SphereCollider>().Radius = 0.5f;
+        a.Frames(2);
+        var ray = LayerMask.OfLayer(Layers.Characters);
+
+        // small steps stay inside the character's node in the tree, a long one leaves it; both are seen at once
+        foreach (var x in new[] { 0.05f, 0.1f, 0.15f, 3f, 3.05f })
+        {
+            walker.Transform.Position = new Vector3(x, 0, 0);
+            Assert.True(a.Physics.Raycast(new Vector3(x, 1, -5), Vector3.UnitZ, out var hit, 10f, ray));
+            Assert.Same(walker.GameObject, hit.GameObject);
+            Assert.False(a.Physics.Raycast(new Vector3(x - 0.6f, 1, -5), Vector3.UnitZ, out _, 10f, ray));
+            a.Frames(1);
+        }
+
+        // the child's own transform never changes: the parent's move and scale reach it
+        holder.Transform.Position = new Vector3(20, 0, 0);
+        Assert.Equal(new[] { "child" }, a.Physics.OverlapSphere(new Vector3(20, 0, 10), 0.1f).Select(c => c.GameObject.Name));
+        Assert.Empty(a.Physics.OverlapSphere(new Vector3(0, 0, 10), 0.1f));
+        holder.Transform.LocalScale = new Vector3(4f);
+        Assert.Equal(new[] { "child" }, a.Physics.OverlapSphere(new Vector3(21.5f, 0, 40), 0.1f).Select(c => c.GameObject.Name));
+        a.Frames(1);
+        Assert.Equal(new[] { "child" }, a.Physics.OverlapSphere(new Vector3(21.5f, 0, 40), 0.1f).Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
     public void Rotated_box_is_hit_on_its_rotated_face()
     {
         using var a = new Arena();

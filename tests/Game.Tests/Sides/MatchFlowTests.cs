@@ -44,6 +44,30 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void Ball_that_falls_out_of_the_arena_stops_falling_and_comes_back_when_its_side_needs_it()
+    {
+        var spawn = SideMatch.Floor(-10f, 10f);
+        using var match = new SideMatch(SideMatch.Quiet(bot1Balls: new[] { spawn }));
+        var ball = match.Sides.Balls[1][0];
+        var body = ball.GetComponent<Bounceline.Engine.Physics.Rigidbody>()!;
+        match.Step();
+
+        // over the wall and past the floor's edge: without a stop it would fall, awake, for ever
+        ball.Transform.Position = new Vector3(-60f, -19.5f, 10f);
+        match.Match.StepGameSeconds(0.6);
+        var parked = ball.Transform.Position;
+        Assert.True(parked.Y < -20f && parked.Y > -21.5f, $"ball at {parked}");
+        Assert.True(body.IsKinematic);
+        match.Match.StepGameSeconds(0.5);
+        Assert.Equal(parked, ball.Transform.Position);
+        Assert.Equal(1, match.Match.CountStartingWith("Ball '" + ball.Name + "' fell out of the arena."));
+
+        match.Match.StepGameSeconds(1.5);
+        Assert.True(Vector3.Distance(ball.Transform.Position, spawn) < 0.2f, $"ball at {ball.Transform.Position}");
+        Assert.False(body.IsKinematic);
+    }
+
+    [Fact]
     public void Players_miss_comes_back_when_it_was_the_last_ball_and_can_be_picked_up_again()
     {
         using var match = new SideMatch(SideMatch.Quiet(playerBalls: new[] { SideMatch.Floor(0f, -6f) }), 1.0 / 24.0);
