@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
     private float _stepDt = 0.02f;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private bool _deterministic = true;
+    private bool _pairTableWarned;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -84,6 +85,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders in the world.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Slots and candidate pairs of the broad phase's pair table.</summary>
+    internal (int Slots, int Pairs) PairTable => _world?.DynamicTree.HashSetInfo ?? (0, 0);
+
     /// <summary>Dynamic bodies awake now.</summary>
     public int AwakeBodyCount
     {
@@ -114,6 +118,11 @@ public sealed partial class PhysicsWorld
         // never visits them and the broad phase does not add and drop them as characters walk about.
         // IsTrigger is part of the shape key, so a change re-adds the shape and its pairs are filtered anew.
         world.DynamicTree.Filter = PairFilter.TreeFilter;
+        if (!JitterPairTable.TryShrink(world.DynamicTree) && !_pairTableWarned)
+        {
+            _pairTableWarned = true;
+            _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
+        }
         _world = world;
         return world;
     }
