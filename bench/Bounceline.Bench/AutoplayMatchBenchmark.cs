@@ -9,10 +9,11 @@ using Bounceline.Scenes.Levels;
 namespace Bounceline.Bench;
 
 /// <summary>
-/// A whole autoplay match headless on one core: the three sides, their balls, the obstacles and the
-/// physics all active. Frames per second over the match, and the bytes allocated per frame over a
-/// stretch of play once the match has settled: over all its frames, and over the frames that wrote no
-/// log line (a log line allocates its text; the goal is for everything else).
+/// Whole autoplay matches headless on one core, one after another in one session as a player plays
+/// them: the three sides, their balls, the obstacles and the physics all active. Frames per second of
+/// each match after a first one that warms the code and the pools up, and the bytes allocated per
+/// frame over their play: over all frames, and over the frames that wrote no log line (a log line
+/// allocates its text; the goal is for everything else).
 /// </summary>
 public sealed class AutoplayMatchBenchmark : IBenchmark
 {
@@ -20,48 +21,74 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
     private const int BuildIndex = 4;
     private const int Seed = 3;
     private const double MatchLimitSeconds = 300;
-    private const int SteadyFrom = 600;
-    private const int SteadyFrames = 2_400;
     private const int MeasuredMatches = 5;
+
+    // a scene load builds the level and its first frames start it: that is loading, not play
+    private const int LoadFrames = 10;
 
     public string Name => "autoplay-match";
 
-    public string Description => "a headless autoplay match with all sides, balls and physics (goal: >= 20,000 fps, 0 B per frame)";
+    public string Description => "headless autoplay matches with all sides, balls and physics (goal: >= 20,000 fps, 0 B per frame)";
 
     public BenchResult Run()
     {
-        // the first match warms the code up; the machine is shared, so the median of several matches counts
-        Play(out _, out _, out _, null);
+        using var session = new Session();
+        session.Play(null);
         var fps = new List<double>(MeasuredMatches);
-        Allocation all = default, quiet = default;
-        var winnerLine = string.Empty;
-        long frames = 0;
-        var decided = false;
+        var results = new List<MatchResult>(MeasuredMatches);
         for (var run = 0; run < MeasuredMatches; run++)
         {
-            var (f, seconds, d) = Play(out var a, out var q, out var w, null);
-            fps.Add(seconds > 0 ? f / seconds : 0);
-            if (run == 0)
-                (all, quiet, winnerLine, frames, decided) = (a, q, w, f, d);
+            var r = session.Play(null);
+            results.Add(r);
+            fps.Add(r.Seconds > 0 ? r.Frames / r.Seconds : 0);
         }
         fps.Sort();
         var median = fps[fps.Count / 2];
-        var met = median >= GoalFps && quiet.PerFrame == 0;
+        var all = new Allocation(results.Sum(static r => r.All.Bytes), results.Sum(static r => r.All.Frames));
+        var quiet = new Allocation(results.Sum(static r => r.Quiet.Bytes), results.Sum(static r => r.Quiet.Frames));
+        var met = median >= GoalFps && quiet.PerFrame == 0 && results.All(static r => r.Decided);
         var lines = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{frames} frames a match ({frames / 60.0:0.0} s of game time): median {median:0} frames per second over {fps.Count} matches (slowest {fps[0]:0}, fastest {fps[^1]:0})"),
+            string.Create(CultureInfo.InvariantCulture, $"{MeasuredMatches} matches after a warm-up one, {results.Average(static r => r.Frames):0} frames each on average: median {median:0} frames per second (slowest {fps[0]:0}, fastest {fps[^1]:0})"),
             string.Create(CultureInfo.InvariantCulture, $"{quiet.PerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
             string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
-            decided ? "match decided: " + winnerLine : "match not decided within the limit",
+            "winners: " + string.Join(", ", results.Select(static r => r.Decided ? r.Winner : "none within the limit")),
         };
         // BOUNCELINE_PROFILE=1 adds where a frame's time goes, from one more match (the accounting costs a little)
         if (Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1")
         {
             var profiler = new FrameProfiler { PerComponentType = true };
-            Play(out _, out _, out _, profiler);
+            session.Play(profiler);
             lines.AddRange(profiler.Report());
         }
+        // BOUNCELINE_ALLOCATIONS=1 replays the session and accounts, frame by frame, the frames of play that
+        // allocated without logging (a seeded session repeats exactly)
+        if (Environment.GetEnvironmentVariable("BOUNCELINE_ALLOCATIONS") == "1")
+            lines.AddRange(FindAllocations());
         return new BenchResult(met, lines);
+    }
+
+    private static IEnumerable<string> FindAllocations()
+    {
+        var found = new List<long>();
+        using (var first = new Session())
+        {
+            first.Play(null);
+            first.Play(null, found);
+        }
+        var lines = new List<string> { $"{found.Count} frames of the second match allocated without a log line" };
+        var profiler = new FrameProfiler { PerComponentType = true };
+        using var replay = new Session();
+        // the warm-up match also fills the profiler's own tables, which then allocate no more
+        replay.Play(profiler);
+        profiler.Reset();
+        replay.Play(profiler, profileOnly: new HashSet<long>(found), afterProfiledFrame: frame =>
+        {
+            lines.Add($"frame {frame}:");
+            lines.AddRange(profiler.Report().Where(static l => !l.EndsWith(" 0.00 B/frame", StringComparison.Ordinal)).Select(static l => "  " + l));
+            profiler.Reset();
+        });
+        return lines;
     }
 
     /// <summary>Bytes allocated over a number of frames.</summary>
@@ -70,53 +97,84 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         public double PerFrame => Frames > 0 ? (double)Bytes / Frames : double.NaN;
     }
 
-    private static (long Frames, double Seconds, bool Decided) Play(out Allocation all, out Allocation quiet, out string winner, FrameProfiler? profiler)
+    private sealed record MatchResult(long Frames, double Seconds, bool Decided, string Winner, Allocation All, Allocation Quiet);
+
+    /// <summary>One headless game: each match loads the level anew in the same runtime.</summary>
+    private sealed class Session : IDisposable
     {
-        GameManager.handle = null;
-        Tovra.Gm.TovGm.ResetForTests();
-        var log = new PlatformLog(console: false);
-        var lastWin = string.Empty;
-        var linesLogged = 0;
-        log.LineLogged += line =>
+        private readonly HeadlessHost _host;
+        private Level? _level;
+        private int _linesLogged;
+        private string _lastWin = string.Empty;
+        private bool _started;
+
+        public Session()
         {
-            linesLogged++;
-            if (line.Text.EndsWith(" win", StringComparison.Ordinal))
-                lastWin = line.Text;
-        };
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = Seed, Log = log, DrawOverlay = false });
-        Level? level = null;
-        LevelScene.RegisterAll(host.Runtime, new LevelSceneOptions { Autoplay = true, AutoplaySeed = Seed }, built: l => level = l);
-        host.Runtime.Profiler = profiler;
-        host.Start(BuildIndex);
-        var gm = level!.GameManager;
-        var limit = (long)(MatchLimitSeconds * 60);
-        long frames = 0;
-        long allBytes = 0, quietBytes = 0;
-        int allFrames = 0, quietFrames = 0;
-        var watch = Stopwatch.StartNew();
-        while (!gm.IsDecided && frames < limit)
-        {
-            var steady = frames >= SteadyFrom && frames < SteadyFrom + SteadyFrames;
-            // reading the counter costs the same in every frame, measured or not
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var linesBefore = linesLogged;
-            host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
-            if (!steady)
-                continue;
-            allBytes += bytes;
-            allFrames++;
-            if (linesLogged == linesBefore)
+            GameManager.handle = null;
+            Tovra.Gm.TovGm.ResetForTests();
+            var log = new PlatformLog(console: false);
+            log.LineLogged += line =>
             {
-                quietBytes += bytes;
-                quietFrames++;
-            }
+                _linesLogged++;
+                if (line.Text.EndsWith(" win", StringComparison.Ordinal))
+                    _lastWin = line.Text;
+            };
+            _host = new HeadlessHost(new HeadlessOptions { Seed = Seed, Log = log, DrawOverlay = false });
+            LevelScene.RegisterAll(_host.Runtime, new LevelSceneOptions { Autoplay = true, AutoplaySeed = Seed }, built: l => _level = l);
         }
-        watch.Stop();
-        all = new Allocation(allBytes, allFrames);
-        quiet = new Allocation(quietBytes, quietFrames);
-        winner = lastWin;
-        return (frames, watch.Elapsed.TotalSeconds, gm.IsDecided);
+
+        public MatchResult Play(FrameProfiler? profiler, List<long>? quietAllocatingFrames = null,
+            HashSet<long>? profileOnly = null, Action<long>? afterProfiledFrame = null)
+        {
+            if (!_started)
+            {
+                _started = true;
+                _host.Start(BuildIndex);
+            }
+            else
+            {
+                // as the restart button does
+                _host.Scenes.LoadScene(BuildIndex);
+                _host.Step();
+            }
+            var gm = _level!.GameManager;
+            _host.Runtime.Profiler = profileOnly is null ? profiler : null;
+            var limit = (long)(MatchLimitSeconds * 60);
+            long frames = 0;
+            long allBytes = 0, quietBytes = 0;
+            int allFrames = 0, quietFrames = 0;
+            var watch = Stopwatch.StartNew();
+            while (!gm.IsDecided && frames < limit)
+            {
+                // reading the counter costs the same in every frame, measured or not
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var linesBefore = _linesLogged;
+                if (profileOnly is not null)
+                    _host.Runtime.Profiler = profileOnly.Contains(frames) ? profiler : null;
+                _host.Step();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var play = frames >= LoadFrames;
+                if (play && bytes > 0 && _linesLogged == linesBefore)
+                    quietAllocatingFrames?.Add(frames);
+                if (profileOnly is not null && profileOnly.Contains(frames))
+                    afterProfiledFrame?.Invoke(frames);
+                frames++;
+                if (!play)
+                    continue;
+                allBytes += bytes;
+                allFrames++;
+                if (_linesLogged == linesBefore)
+                {
+                    quietBytes += bytes;
+                    quietFrames++;
+                }
+            }
+            watch.Stop();
+            _host.Runtime.Profiler = null;
+            return new MatchResult(frames, watch.Elapsed.TotalSeconds, gm.IsDecided, _lastWin,
+                new Allocation(allBytes, allFrames), new Allocation(quietBytes, quietFrames));
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 }

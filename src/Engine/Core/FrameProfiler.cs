@@ -22,8 +22,10 @@ public sealed class FrameProfiler
     }
 
     private readonly long[] _ticks = new long[(int)Phase.Count];
-    private readonly Dictionary<Type, long> _byType = new();
-    private readonly Dictionary<string, double> _sections = new(StringComparer.Ordinal);
+    private readonly long[] _bytes = new long[(int)Phase.Count];
+    private readonly Dictionary<Type, (long Ticks, long Bytes)> _byType = new();
+    private readonly Dictionary<string, (double Microseconds, long Bytes)> _sections = new(StringComparer.Ordinal);
+    private long _bytesMark;
 
     public bool PerComponentType { get; set; }
 
@@ -31,42 +33,54 @@ public sealed class FrameProfiler
 
     public TimeSpan this[Phase phase] => TimeSpan.FromSeconds(_ticks[(int)phase] / (double)Stopwatch.Frequency);
 
-    public IReadOnlyDictionary<Type, long> TicksByComponentType => _byType;
+    /// <summary>Bytes allocated on the frame's thread in a phase, over all frames.</summary>
+    public long BytesIn(Phase phase) => _bytes[(int)phase];
 
-    internal void Add(Phase phase, long ticks) => _ticks[(int)phase] += ticks;
+    internal void BeginFrame() => _bytesMark = GC.GetAllocatedBytesForCurrentThread();
 
-    internal void AddComponent(Type type, long ticks)
+    internal void Add(Phase phase, long ticks)
+    {
+        _ticks[(int)phase] += ticks;
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)phase] += now - _bytesMark;
+        _bytesMark = now;
+    }
+
+    internal void AddComponent(Type type, long ticks, long bytes)
     {
         _byType.TryGetValue(type, out var t);
-        _byType[type] = t + ticks;
+        _byType[type] = (t.Ticks + ticks, t.Bytes + bytes);
     }
 
-    /// <summary>Adds time to a named part of a phase (such as a stage of the physics step).</summary>
-    public void AddSection(string name, double microseconds)
+    /// <summary>Adds time and allocation to a named part of a phase (such as a stage of the physics step).</summary>
+    public void AddSection(string name, double microseconds, long bytes = 0)
     {
         _sections.TryGetValue(name, out var t);
-        _sections[name] = t + microseconds;
+        _sections[name] = (t.Microseconds + microseconds, t.Bytes + bytes);
     }
 
-    internal void AddSectionTicks(string name, long ticks) => AddSection(name, ticks * 1e6 / Stopwatch.Frequency);
+    internal void AddSectionTicks(string name, long ticks, long bytes) => AddSection(name, ticks * 1e6 / Stopwatch.Frequency, bytes);
 
     public void Reset()
     {
         Array.Clear(_ticks);
+        Array.Clear(_bytes);
         _byType.Clear();
         _sections.Clear();
         Frames = 0;
     }
 
-    /// <summary>Microseconds per frame for each phase, then the busiest component types.</summary>
+    /// <summary>Microseconds and bytes per frame for each phase, its named parts, then the busiest component types.</summary>
     public IEnumerable<string> Report(int topTypes = 10)
     {
-        var frames = Math.Max(1, Frames);
+        var frames = (double)Math.Max(1, Frames);
         for (var p = 0; p < (int)Phase.Count; p++)
-            yield return $"{(Phase)p,-13} {_ticks[p] * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame";
-        foreach (var (name, us) in _sections.OrderByDescending(static kv => kv.Value))
-            yield return $"  [{name,-22}] {us / frames,8:F2} us/frame";
-        foreach (var (type, ticks) in _byType.OrderByDescending(static kv => kv.Value).Take(topTypes))
-            yield return $"  {type.Name,-24} {ticks * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame";
+            yield return $"{(Phase)p,-13} {_ticks[p] * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame {_bytes[p] / frames,8:F2} B/frame";
+        foreach (var (name, t) in _sections.OrderByDescending(static kv => kv.Value.Microseconds))
+            yield return $"  [{name,-22}] {t.Microseconds / frames,8:F2} us/frame {t.Bytes / frames,8:F2} B/frame";
+        foreach (var (type, t) in _byType.OrderByDescending(static kv => kv.Value.Ticks).Take(topTypes))
+            yield return $"  {type.Name,-24} {t.Ticks * 1e6 / Stopwatch.Frequency / frames,8:F2} us/frame {t.Bytes / frames,8:F2} B/frame";
+        foreach (var (type, t) in _byType.Where(static kv => kv.Value.Bytes > 0).OrderByDescending(static kv => kv.Value.Bytes))
+            yield return $"  allocates: {type.Name,-13} {t.Bytes / frames,8:F2} B/frame";
     }
 }

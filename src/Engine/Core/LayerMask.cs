@@ -9,8 +9,8 @@ public readonly record struct LayerMask(int Value)
     public static LayerMask OfLayer(int layer) =>
         layer is >= 0 and < 32 ? new LayerMask(1 << layer) : throw new ArgumentOutOfRangeException(nameof(layer));
 
-    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public static LayerMask GetMask(params string[] layerNames)
+    /// <summary>The mask of the named layers; unknown names add nothing. A call allocates nothing.</summary>
+    public static LayerMask GetMask(params ReadOnlySpan<string> layerNames)
     {
         var value = 0;
         foreach (var name in layerNames)

@@ -264,7 +264,6 @@ public sealed partial class Runtime
         _overlayDrawers.RemoveAll(static c => c._destroyed);
         _notified.RemoveAll(static c => c._destroyed);
         _startQueue.RemoveAll(static c => c._destroyed);
-        Physics.Compact();
     }
 
     /// <summary>The first component of the type on an active object in the loaded scenes.</summary>

@@ -104,7 +104,12 @@ public sealed partial class Runtime
         try
         {
             var p = Profiler;
-            var t = p is null ? 0 : Stopwatch.GetTimestamp();
+            var t = 0L;
+            if (p is not null)
+            {
+                p.BeginFrame();
+                t = Stopwatch.GetTimestamp();
+            }
             Time.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
             Ui.ProcessInput();
@@ -164,7 +169,11 @@ public sealed partial class Runtime
             if (c._started || !c.IsActiveAndEnabled)
                 continue;
             c._started = true;
+            var p = Profiler is { PerComponentType: true } profiler ? profiler : null;
+            var started = p is null ? 0 : Stopwatch.GetTimestamp();
+            var bytes = p is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             Invoke(c, static x => x.CallStart());
+            p?.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         _startBatch.Clear();
     }
@@ -212,6 +221,7 @@ public sealed partial class Runtime
             if (!c._started || !c.IsActiveAndEnabled)
                 continue;
             var started = Profiler is { PerComponentType: true } ? Stopwatch.GetTimestamp() : 0;
+            var bytesBefore = started != 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 switch (which)
@@ -232,7 +242,7 @@ public sealed partial class Runtime
                 LogException(c, e);
             }
             if (started != 0)
-                Profiler!.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started);
+                Profiler!.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
         }
     }
 

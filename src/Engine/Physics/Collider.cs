@@ -35,6 +35,15 @@ public abstract class Collider : Component
     // per instance: a copy made by MemberwiseClone must not share its original's shape
     internal ColliderEntry? _entry;
 
+    // the entry of a switched-off collider, taken again when it is switched back on; made with the
+    // collider, so switching on for the first time in play allocates nothing
+    internal ColliderEntry? _spare;
+
+    protected Collider()
+    {
+        _spare = new ColliderEntry(this);
+    }
+
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
@@ -50,7 +59,11 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Physics.Unregister(this);
 
-    protected override void OnCloned(Component original) => _entry = null;
+    protected override void OnCloned(Component original)
+    {
+        _entry = null;
+        _spare = new ColliderEntry(this);
+    }
 }
 
 /// <summary>Friction and bounciness of a collider.</summary>

@@ -67,20 +67,20 @@ internal sealed class BodyEntry
 /// <summary>A collider in the world: its shape and the body it sits on.</summary>
 internal sealed class ColliderEntry
 {
-    public ColliderEntry(Collider collider, uint id)
+    public ColliderEntry(Collider collider)
     {
         Collider = collider;
-        Id = id;
     }
 
     public readonly Collider Collider;
 
     /// <summary>New on every registration, so a collider switched off and on again starts new contacts.</summary>
-    public readonly uint Id;
+    public uint Id;
 
     public BodyEntry? Body;
     public RigidBodyShape? Shape;
     public ShapeKey Key;
+
 
     // the collider's shape version and its transform's world version when the key was last computed
     public int KeyShapeVersion = -1;
@@ -130,28 +130,28 @@ internal readonly record struct ShapeKey(ShapeKind Kind, Vector3 Extents, Vector
 /// <summary>Jitter shapes that know their collider.</summary>
 internal interface IColliderShape
 {
-    ColliderEntry Entry { get; }
+    ColliderEntry Entry { get; set; }
 }
 
 internal sealed class SphereProxy(float radius, ColliderEntry entry) : SphereShape(radius), IColliderShape
 {
-    public ColliderEntry Entry { get; } = entry;
+    public ColliderEntry Entry { get; set; } = entry;
 }
 
 internal sealed class BoxProxy(JVector size, ColliderEntry entry) : BoxShape(size), IColliderShape
 {
-    public ColliderEntry Entry { get; } = entry;
+    public ColliderEntry Entry { get; set; } = entry;
 }
 
 internal sealed class CapsuleProxy(float radius, float length, ColliderEntry entry) : CapsuleShape(radius, length), IColliderShape
 {
-    public ColliderEntry Entry { get; } = entry;
+    public ColliderEntry Entry { get; set; } = entry;
 }
 
 internal sealed class OffsetProxy(RigidBodyShape inner, JVector translation, JMatrix rotation, ColliderEntry entry)
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
-    public ColliderEntry Entry { get; } = entry;
+    public ColliderEntry Entry { get; set; } = entry;
 }
 
 /// <summary>Conversions between System.Numerics and Jitter math, in one place.</summary>

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
             SyncToWorld(false);
             return;
         }
+        _sectionBytes = GC.GetAllocatedBytesForCurrentThread();
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncToWorld(false);
         Section(p, "query sync", t);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
@@ -45,9 +46,13 @@ public sealed partial class PhysicsWorld
             if (Reparented(_moved[i]))
                 _structureDirty = true;
         }
+        var p = _runtime.Profiler;
+        var t = p is null ? 0 : Stopwatch.GetTimestamp();
         if (_structureDirty)
             ResolveStructure();
         SyncJoints();
+        if (p is not null)
+            t = Section(p, "sync structure, joints", t);
         for (var i = 0; i < _moved.Count; i++)
         {
             var w = _moved[i];
@@ -55,10 +60,14 @@ public sealed partial class PhysicsWorld
             SyncMoved(w, beforeStep);
         }
         _moved.Clear();
+        if (p is not null)
+            t = Section(p, "sync moved", t);
         if (!beforeStep)
             return;
         for (var i = 0; i < _bodies.Count; i++)
             PrepareStep(_bodies[i]);
+        if (p is not null)
+            Section(p, "sync settings", t);
     }
 
     private static bool Reparented(PoseWatch w)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -114,6 +115,9 @@ public sealed partial class PhysicsWorld
             var c = _receivers[i];
             if (c is Transform || c.IsDestroyed || !c._awoken || !go.ActiveInHierarchy)
                 continue;
+            var p = _runtime.Profiler is { PerComponentType: true } profiler ? profiler : null;
+            var started = p is null ? 0 : Stopwatch.GetTimestamp();
+            var bytes = p is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 c.CallOnTriggerEnter(other);
@@ -122,6 +126,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.LogException(c, ex);
             }
+            p?.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         _receivers.Clear();
     }

@@ -103,6 +103,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // made with the first body and kept for the runtime's life, across scene loads, so the pools and
+    // tables it has grown stay warm for the next match
     private World EnsureWorld()
     {
         if (_world is not null)
@@ -192,7 +194,13 @@ public sealed partial class PhysicsWorld
         if (c.GameObject.IsTemplate || c._entry is { Registered: true })
             return;
         EnsureWorld();
-        var e = new ColliderEntry(c, _nextColliderId++);
+        // a collider switched on and off (a carried ball's touch box) keeps its entry and shape between
+        var e = c._spare ?? new ColliderEntry(c);
+        c._spare = null;
+        e.Id = _nextColliderId++;
+        e.Registered = true;
+        e.KeyShapeVersion = -1;
+        e.KeyPoseVersion = -1;
         c._entry = e;
         _colliders.Add(e);
         var w = Watch(c.Transform);
@@ -215,6 +223,7 @@ public sealed partial class PhysicsWorld
             Release(w);
             e.Watch = null;
         }
+        c._spare = e;
     }
 
     internal void OnLayerChanged(GameObject go)
@@ -240,15 +249,6 @@ public sealed partial class PhysicsWorld
             else if (c is Rigidbody { _entry: not null } rb)
                 Unregister(rb);
         }
-    }
-
-    internal void Compact()
-    {
-        // an empty world gives its memory back; the next body makes a new one
-        if (_world is null || _bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0)
-            return;
-        _world.Dispose();
-        _world = null;
     }
 
     // ---- the step ----
@@ -278,6 +278,7 @@ public sealed partial class PhysicsWorld
 
     private void StepProfiled(FrameProfiler p, float dt)
     {
+        _sectionBytes = GC.GetAllocatedBytesForCurrentThread();
         var t = Stopwatch.GetTimestamp();
         SyncToWorld(true);
         t = Section(p, "physics sync", t);
@@ -297,10 +298,14 @@ public sealed partial class PhysicsWorld
     private static readonly string[] JitterSectionNames = Enumerable.Range(0, (int)World.Timings.Last)
         .Select(static i => "jitter " + (World.Timings)i).ToArray();
 
-    private static long Section(FrameProfiler p, string name, long since)
+    private long _sectionBytes;
+
+    private long Section(FrameProfiler p, string name, long since)
     {
         var now = Stopwatch.GetTimestamp();
-        p.AddSectionTicks(name, now - since);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        p.AddSectionTicks(name, now - since, bytes - _sectionBytes);
+        _sectionBytes = bytes;
         return now;
     }
 
@@ -430,6 +435,7 @@ public sealed partial class PhysicsWorld
         else if (b.Body is { } body && ce.Shape is { } shape)
         {
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ReleaseShape(shape, ce.Key);
             b.MassDirty = true;
             b.AppliedFriction = -1f;
             body.SetActivationState(true);
@@ -444,7 +450,11 @@ public sealed partial class PhysicsWorld
         var b = ce.Body!;
         var body = b.Body!;
         if (ce.Shape is { } old)
+        {
             body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            if (!b.IsStatic)
+                ReleaseShape(old, ce.Key);
+        }
         var shape = CreateShape(ce, key);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ce.Shape = shape;
@@ -477,8 +487,26 @@ public sealed partial class PhysicsWorld
         return new ShapeKey(col.Kind, col.ScaledExtents(scale), p, q, col.IsTrigger);
     }
 
+    // Shapes that left a rigid body, by what they are made from: a collider switched on again (a carried
+    // ball's touch box, another ball's alike) takes one instead of making a new one.
+    private readonly Dictionary<ShapeKey, Stack<RigidBodyShape>> _spareShapes = new();
+
+    private void ReleaseShape(RigidBodyShape shape, ShapeKey key)
+    {
+        if (shape.RigidBody is not null)
+            return;
+        if (!_spareShapes.TryGetValue(key, out var stack))
+            _spareShapes[key] = stack = new Stack<RigidBodyShape>(2);
+        stack.Push(shape);
+    }
+
     private RigidBodyShape CreateShape(ColliderEntry ce, ShapeKey key)
     {
+        if (_spareShapes.TryGetValue(key, out var spares) && spares.TryPop(out var spare))
+        {
+            ((IColliderShape)spare).Entry = ce;
+            return spare;
+        }
         var ext = key.Extents;
         var bad = false;
         float Clean(float v)

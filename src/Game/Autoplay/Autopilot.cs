@@ -215,6 +215,9 @@ public sealed class Autopilot : Component
             if (ball is null || ball.IsDestroyed || ball.Tag != "Ball" || ball.Transform.Parent is not null || !ball.GameObject.ActiveInHierarchy)
                 continue;
             var p = ball.Transform.Position;
+            // a ball out of reach (against the back wall, off the floor) is the keeper's to bring back
+            if (Keeper is not null && !Keeper.InReach(p))
+                continue;
             var d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
             if (d < bestDistance)
             {

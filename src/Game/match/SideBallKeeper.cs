@@ -144,7 +144,8 @@ public sealed class SideBallKeeper : Component
             _ => false,
         };
 
-    private bool InReach(Vector3 p) =>
+    /// <summary>True when a ball lying at <paramref name="p"/> can be picked up.</summary>
+    public bool InReach(Vector3 p) =>
         p.Y >= FloorY && p.X >= ReachMin.X && p.X <= ReachMax.X && p.Z >= ReachMin.Y && p.Z <= ReachMax.Y;
 
     private static void Restore(Ball ball, int owner, Vector3 at)

@@ -51,7 +51,9 @@ public readonly record struct Obstacle(Vector3 Center, Vector3 Size)
 /// <summary>
 /// Keeps the characters out of the arena's obstacles. Runs after the frame's movement: a character
 /// that stepped into a block is put back on its face, keeps the part of its step along the face and,
-/// walking straight at the face, is led round the nearer edge, so nobody sticks to a block.
+/// walking straight at the face, is led round the nearer edge, so nobody sticks to a block. The way
+/// round, once taken, is kept until the character is clear of the block: a character whose goal lies
+/// straight behind it would otherwise turn back and forth at the face for ever.
 /// </summary>
 public sealed class ObstacleField : Component
 {
@@ -64,9 +66,19 @@ public sealed class ObstacleField : Component
 
     private Vector3[] _last = Array.Empty<Vector3>();
 
+    // per character: the block being walked round (-1 none), the face it is on (0 an x face, 1 a z face)
+    // and the way round along that face (-1 or 1)
+    private int[] _detourBox = Array.Empty<int>();
+    private int[] _detourFace = Array.Empty<int>();
+    private float[] _detourSide = Array.Empty<float>();
+
     protected override void Start()
     {
         _last = new Vector3[Characters.Length];
+        _detourBox = new int[Characters.Length];
+        _detourFace = new int[Characters.Length];
+        _detourSide = new float[Characters.Length];
+        Array.Fill(_detourBox, -1);
         for (var i = 0; i < Characters.Length; i++)
             _last[i] = Characters[i]?.Position ?? Vector3.Zero;
     }
@@ -79,19 +91,23 @@ public sealed class ObstacleField : Component
                 continue;
             var p = c.Position;
             var before = p;
+            var touched = false;
             for (var o = 0; o < Obstacles.Length; o++)
-                p = PushOut(Obstacles[o], p, _last[i]);
+                p = PushOut(Obstacles[o], o, i, p, _last[i], ref touched);
+            if (!touched)
+                _detourBox[i] = -1;
             if (p != before)
                 c.Position = p;
             _last[i] = p;
         }
     }
 
-    private Vector3 PushOut(in Obstacle box, Vector3 p, Vector3 last)
+    private Vector3 PushOut(in Obstacle box, int boxIndex, int character, Vector3 p, Vector3 last, ref bool touched)
     {
         var r = Radius;
         if (!box.Contains(p.X, p.Z, r))
             return p;
+        touched = true;
         var step = new Vector2(p.X - last.X, p.Z - last.Z);
         var speed = step.Length();
         // the nearest face is the way out
@@ -103,22 +119,30 @@ public sealed class ObstacleField : Component
         if (least == left || least == right)
         {
             p.X = least == left ? box.MinX - r : box.MaxX + r;
-            p.Z += Around(step.Y, speed, p.Z - box.Center.Z);
+            p.Z = Along(character, boxIndex, 0, last.Z, p.Z, speed, p.Z - box.Center.Z);
         }
         else
         {
             p.Z = least == back ? box.MinZ - r : box.MaxZ + r;
-            p.X += Around(step.X, speed, p.X - box.Center.X);
+            p.X = Along(character, boxIndex, 1, last.X, p.X, speed, p.X - box.Center.X);
         }
         return p;
     }
 
-    // walking nearly square onto a face: add a slide toward the nearer edge (or a fixed side)
-    private static float Around(float along, float speed, float offsetFromCentre)
+    // Where along the face the character ends its step. Walking nearly square onto the face, it is led
+    // toward the nearer edge (or a fixed side) at its own speed, and keeps that way while it stays on
+    // this face, whatever its own step says; round the corner, its own step carries it on.
+    private float Along(int character, int boxIndex, int face, float from, float to, float speed, float offsetFromCentre)
     {
-        if (speed <= 1e-5f || MathF.Abs(along) >= 0.5f * speed)
-            return 0f;
-        var side = MathF.Abs(along) > 1e-4f ? MathF.Sign(along) : offsetFromCentre < 0f ? -1f : 1f;
-        return side * speed;
+        var along = to - from;
+        if (_detourBox[character] != boxIndex || _detourFace[character] != face)
+        {
+            if (speed <= 1e-5f || MathF.Abs(along) >= 0.5f * speed)
+                return to;
+            _detourBox[character] = boxIndex;
+            _detourFace[character] = face;
+            _detourSide[character] = MathF.Abs(along) > 1e-4f ? MathF.Sign(along) : offsetFromCentre < 0f ? -1f : 1f;
+        }
+        return from + _detourSide[character] * speed;
     }
 }
