@@ -29,6 +29,9 @@ internal sealed class BodyEntry
     /// <summary>The transform's world version at that read or write.</summary>
     public int SyncedVersion = -1;
 
+    /// <summary>The first trigger pass that must look for its pairs anew after it was moved.</summary>
+    public long MovedPass;
+
     public PoseWatch? Watch;
 
     // what was last handed to Jitter, so unchanged settings cost nothing
@@ -85,6 +88,9 @@ internal sealed class ColliderEntry
     // the collider's shape version and its transform's world version when the key was last computed
     public int KeyShapeVersion = -1;
     public int KeyPoseVersion = -1;
+
+    /// <summary>The first trigger pass that must look for its pairs anew after its shape was made.</summary>
+    public long ShapedPass;
 
     public PoseWatch? Watch;
     public bool Registered = true;

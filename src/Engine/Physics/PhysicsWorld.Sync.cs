@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
-    private static void SyncStatic(ColliderEntry ce, BodyEntry b, int version)
+    private void SyncStatic(ColliderEntry ce, BodyEntry b, int version)
     {
         var t = ce.Collider.Transform;
         b.SyncedVersion = version;
@@ -218,10 +218,18 @@ public sealed partial class PhysicsWorld
     }
 
     // one move of the body in Jitter (bounds, tree, saved contacts, wake-up) for both parts of a pose
-    private static void Place(RigidBody body, Vector3 pos, Quaternion rot)
+    private void Place(RigidBody body, Vector3 pos, Quaternion rot)
     {
         body.Data.Orientation = Conv.J(rot);
         body.Position = Conv.J(pos);
+        MarkMoved(body);
+    }
+
+    // its trigger pairs are looked for anew at the next trigger pass
+    private void MarkMoved(RigidBody body)
+    {
+        if (body.Tag is BodyEntry e)
+            e.MovedPass = _triggerPass + 1;
     }
 
     // A kinematic body walks a little every frame. Its pose and bounds change in place; the tree only
@@ -232,6 +240,7 @@ public sealed partial class PhysicsWorld
         ref var data = ref body.Data;
         data.Position = Conv.J(pos);
         data.Orientation = Conv.J(rot);
+        MarkMoved(body);
         var tree = _world!.DynamicTree;
         var shapes = body.Shapes;
         for (var i = 0; i < shapes.Count; i++)

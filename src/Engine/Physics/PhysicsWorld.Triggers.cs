@@ -13,29 +13,44 @@ public sealed partial class PhysicsWorld
 {
     private HashSet<ulong> _pairsNow = new(256);
     private HashSet<ulong> _pairsBefore = new(256);
-    private readonly List<TriggerContact> _contacts = new(32);
+    private List<TriggerPair> _pairListNow = new(256);
+    private List<TriggerPair> _pairListBefore = new(256);
+    private readonly List<TriggerPair> _contacts = new(32);
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly List<Component> _receivers = new(16);
-    private static readonly Comparison<TriggerContact> ContactOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private long _triggerPass;
+    private static readonly Comparison<TriggerPair> ContactOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
-    private readonly record struct TriggerContact(ulong Key, ColliderEntry A, ColliderEntry B);
+    private readonly record struct TriggerPair(ulong Key, ColliderEntry A, ColliderEntry B);
 
     private struct ProxySink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
     {
         public readonly void Add(in IDynamicTreeProxy item) => into.Add(item);
     }
 
+    // Nothing about a pair changes while both its sides stay where and as they were: a ball asleep
+    // in a slot keeps its overlap with the slot without asking the tree again. Sides that moved, woke
+    // or were made anew look for their pairs; static colliders pair through the moving ones' queries,
+    // unless they were moved themselves.
     internal void FindTriggerContacts()
     {
+        var pass = ++_triggerPass;
         (_pairsBefore, _pairsNow) = (_pairsNow, _pairsBefore);
+        (_pairListBefore, _pairListNow) = (_pairListNow, _pairListBefore);
         _pairsNow.Clear();
+        _pairListNow.Clear();
         _contacts.Clear();
+        for (var i = 0; i < _pairListBefore.Count; i++)
+        {
+            var pair = _pairListBefore[i];
+            if (Still(pair.A, pass) && Still(pair.B, pass) && InWorld(pair.A) && InWorld(pair.B) && _pairsNow.Add(pair.Key))
+                _pairListNow.Add(pair);
+        }
         var tree = _world!.DynamicTree;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var e = _colliders[i];
-            // static colliders pair through the moving ones' queries
-            if (e.Shape is not { } shape || e.Body is not { IsStatic: false })
+            if (e.Shape is not { } shape || e.Body is not { } body || Still(e, pass))
                 continue;
             if (!e.Collider.IsActiveAndEnabled)
                 continue;
@@ -45,9 +60,12 @@ public sealed partial class PhysicsWorld
             tree.Query(ref sink, in box);
             for (var k = 0; k < _candidates.Count; k++)
             {
-                if (_candidates[k] is not IColliderShape { Entry: var o } || ReferenceEquals(o, e) || ReferenceEquals(o.Body, e.Body))
+                if (_candidates[k] is not IColliderShape { Entry: var o } || ReferenceEquals(o, e) || ReferenceEquals(o.Body, body))
                     continue;
                 if (!e.Collider.IsTrigger && !o.Collider.IsTrigger)
+                    continue;
+                // a rigid body on at least one side
+                if (body.IsStatic && o.Body is not { IsStatic: false })
                     continue;
                 if (o.Shape is not { } other || !o.Registered || !o.Collider.IsActiveAndEnabled)
                     continue;
@@ -55,14 +73,23 @@ public sealed partial class PhysicsWorld
                 if (_pairsNow.Contains(key) || !Overlaps(shape, other))
                     continue;
                 _pairsNow.Add(key);
+                var pair = e.Id < o.Id ? new TriggerPair(key, e, o) : new TriggerPair(key, o, e);
+                _pairListNow.Add(pair);
                 if (!_pairsBefore.Contains(key))
-                    _contacts.Add(e.Id < o.Id ? new TriggerContact(key, e, o) : new TriggerContact(key, o, e));
+                    _contacts.Add(pair);
             }
         }
         _candidates.Clear();
+        _pairListBefore.Clear();
         if (_contacts.Count > 1)
             _contacts.Sort(ContactOrder);
     }
+
+    // unmoved since the last pass, its shape as it was, and asleep or static
+    private static bool Still(ColliderEntry e, long pass) =>
+        e.Body is { } b && b.MovedPass < pass && e.ShapedPass < pass && (b.IsStatic || b.Body is { IsActive: false });
+
+    private static bool InWorld(ColliderEntry e) => e.Registered && e.Shape is not null && e.Collider.IsActiveAndEnabled;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
@@ -136,5 +163,7 @@ public sealed partial class PhysicsWorld
     {
         _pairsNow.Clear();
         _pairsBefore.Clear();
+        _pairListNow.Clear();
+        _pairListBefore.Clear();
     }
 }

@@ -386,6 +386,7 @@ public sealed partial class PhysicsWorld
         target.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ce.Body = target;
         ce.Shape = shape;
+        ce.ShapedPass = _triggerPass + 1;
         ce.Key = key;
         target.Colliders.Add(ce);
         target.MassDirty = true;
@@ -416,6 +417,7 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ce.Body = b;
         ce.Shape = shape;
+        ce.ShapedPass = _triggerPass + 1;
         ce.Key = key;
         b.Colliders.Add(ce);
         ApplyMaterial(b, body);
@@ -458,6 +460,7 @@ public sealed partial class PhysicsWorld
         var shape = CreateShape(ce, key);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ce.Shape = shape;
+        ce.ShapedPass = _triggerPass + 1;
         ce.Key = key;
         b.MassDirty = true;
         if (!b.IsStatic)

@@ -38,6 +38,35 @@ public class TriggerTests
         Assert.Equal(2, runnerLog.Count("slot"));
     }
 
+    [Fact]
+    public void Sleeping_ball_keeps_its_trigger_pair_and_a_trigger_moved_onto_it_or_away_and_back_gives_new_contacts()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(0, 0.5f, 0));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        var zone = a.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        var far = a.Box("far", new Vector3(10, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        a.Seconds(3);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(1, ballLog.Count("zone"));
+
+        // asleep for seconds more: the pair holds and sends nothing new
+        a.Seconds(2);
+        Assert.Equal(1, ballLog.Count("zone"));
+
+        // neither the sleeping ball nor the still trigger is looked at again unless one moves
+        far.Transform.Position = new Vector3(0.5f, 0.5f, 0);
+        a.Frames(2);
+        Assert.Equal(1, ballLog.Count("far"));
+        zone.Transform.Position = new Vector3(10, 0.5f, 0);
+        a.Frames(2);
+        zone.Transform.Position = new Vector3(0, 0.5f, 0);
+        a.Frames(2);
+        Assert.Equal(2, ballLog.Count("zone"));
+        Assert.True(ball.IsSleeping);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
