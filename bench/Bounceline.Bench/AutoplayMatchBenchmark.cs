@@ -21,7 +21,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
     private const int BuildIndex = 4;
     private const int Seed = 3;
     private const double MatchLimitSeconds = 300;
-    private const int MeasuredMatches = 5;
+    private const int MeasuredMatches = 9;
 
     // a scene load builds the level and its first frames start it: that is loading, not play
     private const int LoadFrames = 10;
@@ -53,6 +53,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
             string.Create(CultureInfo.InvariantCulture, $"{quiet.PerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
             string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
             "winners: " + string.Join(", ", results.Select(static r => r.Decided ? r.Winner : "none within the limit")),
+            "bytes allocated in frames of play without a log line, match by match: " + string.Join(", ", results.Select(static r => r.Quiet.Bytes.ToString(CultureInfo.InvariantCulture))),
         };
         // BOUNCELINE_PROFILE=1 adds where a frame's time goes, from one more match (the accounting costs a little)
         if (Environment.GetEnvironmentVariable("BOUNCELINE_PROFILE") == "1")

@@ -32,6 +32,12 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Makes room for children that will be attached during play (a hand that holds a ball), so the
+    /// first attachment allocates nothing.
+    /// </summary>
+    public void EnsureChildCapacity(int capacity) => _children.EnsureCapacity(capacity);
+
     public Transform Root
     {
         get

@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
         // never visits them and the broad phase does not add and drop them as characters walk about.
         // IsTrigger is part of the shape key, so a change re-adds the shape and its pairs are filtered anew.
         world.DynamicTree.Filter = PairFilter.TreeFilter;
-        if (!JitterPairTable.TryShrink(world.DynamicTree) && !_pairTableWarned)
+        if (!JitterTuning.TryShrinkPairTable(world.DynamicTree) && !_pairTableWarned)
         {
             _pairTableWarned = true;
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
@@ -139,6 +139,7 @@ public sealed partial class PhysicsWorld
         var e = new BodyEntry(rb, _nextBodyOrder++);
         var t = rb.Transform;
         var body = world.CreateRigidBody();
+        JitterTuning.TryReserveContacts(body);
         body.Tag = e;
         e.Body = body;
         e.SyncedPosition = t.Position;
@@ -401,6 +402,8 @@ public sealed partial class PhysicsWorld
         var b = new BodyEntry(null, _nextBodyOrder++);
         var t = ce.Collider.Transform;
         var body = world.CreateRigidBody();
+        if (!ce.Collider.IsTrigger)
+            JitterTuning.TryReserveContacts(body, JitterTuning.StaticContacts);
         body.Tag = b;
         body.MotionType = MotionType.Static;
         b.AppliedMotion = MotionType.Static;

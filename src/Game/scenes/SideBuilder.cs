@@ -183,6 +183,7 @@ public static class SideBuilder
         model.Transform.LocalPosition = new Vector3(0f, -ArenaBuilder.CharacterY, 0f);
         animator = model.GetComponent<Animator>()!;
         hand = root.CreateChild("BallPickPos", ArenaBuilder.HandOffset).Transform;
+        hand.EnsureChildCapacity(1);
         return root;
     }
 

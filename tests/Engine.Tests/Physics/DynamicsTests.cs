@@ -172,6 +172,16 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void Jitter_internals_that_the_world_tunes_are_still_where_it_looks_for_them()
+    {
+        // a Jitter release that moves them leaves the world untuned, not broken: this says so
+        using var world = new Jitter2.World();
+        Assert.True(JitterTuning.TryShrinkPairTable(world.DynamicTree, 2048));
+        Assert.Equal(2048, world.DynamicTree.HashSetInfo.TotalSize);
+        Assert.True(JitterTuning.TryReserveContacts(world.CreateRigidBody()));
+    }
+
+    [Fact]
     public void Deactivated_object_leaves_the_world_and_comes_back_where_it_is_on_reactivation()
     {
         using var a = new Arena();

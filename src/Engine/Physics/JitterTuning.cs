@@ -1,0 +1,64 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Bounceline.Engine.Physics;
+
+/// <summary>
+/// Two settings Jitter does not offer, reached by name in its internals; each leaves the world as it
+/// is when a Jitter release has changed what it reaches.
+/// <list type="bullet">
+/// <item>The broad phase keeps its candidate pairs in an open-addressing table of at least 16,384 slots
+/// and reads every slot on every step: about 25 µs a step on its own for a game scene that holds a few
+/// hundred pairs. A new world's table is made small; Jitter grows it again when the pairs outgrow it.</item>
+/// <item>A body's sets of contacts and touching bodies start empty and grow on its first contacts, in
+/// the middle of play. A new body gets room for a few at once, while its scene is being built.</item>
+/// </list>
+/// </summary>
+internal static class JitterTuning
+{
+    /// <summary>Slots of a new world's pair table: room for 512 pairs before Jitter grows it.</summary>
+    public const int StartSlots = 1024;
+
+    /// <summary>Contacts and touching bodies a new body has room for.</summary>
+    public const int BodyContacts = 8;
+
+    /// <summary>The same for a solid static body, which a floor's many balls all touch.</summary>
+    public const int StaticContacts = 32;
+
+    private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Internal);
+
+    private static readonly MethodInfo? ResizeMethod = PairsField?.FieldType.GetMethod("Resize", Internal, [typeof(int)]);
+
+    private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Internal);
+
+    private static readonly FieldInfo? ConnectionsField = typeof(RigidBody).GetField("InternalConnections", Internal);
+
+    /// <summary>Shrinks an empty tree's pair table; false when this Jitter has no such table.</summary>
+    public static bool TryShrinkPairTable(DynamicTree tree, int slots = StartSlots)
+    {
+        if (PairsField is null || ResizeMethod is null || tree.HashSetInfo.Count != 0)
+            return false;
+        try
+        {
+            ResizeMethod.Invoke(PairsField.GetValue(tree), [slots]);
+            return tree.HashSetInfo.TotalSize == slots;
+        }
+        catch (TargetInvocationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Gives a new body room for its contacts; false when this Jitter keeps them otherwise.</summary>
+    public static bool TryReserveContacts(RigidBody body, int count = BodyContacts)
+    {
+        if (ContactsField?.GetValue(body) is not HashSet<Arbiter> contacts || ConnectionsField?.GetValue(body) is not List<RigidBody> connections)
+            return false;
+        contacts.EnsureCapacity(count);
+        connections.EnsureCapacity(count);
+        return true;
+    }
+}
