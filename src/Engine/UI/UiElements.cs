@@ -271,4 +271,12 @@ public sealed class Button : UiElement
 
     /// <summary>The colour for its current state.</summary>
     public Color CurrentColor => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+
+    protected override void OnEnable() => Runtime.Ui.Register(this);
+
+    protected override void OnDisable()
+    {
+        IsHovered = false;
+        Runtime.Ui.Unregister(this);
+    }
 }

@@ -48,6 +48,17 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    // enabled buttons on active objects: the ones hover can reach
+    private readonly List<Button> _buttons = new(8);
+
+    internal void Register(Button button)
+    {
+        if (!_buttons.Contains(button))
+            _buttons.Add(button);
+    }
+
+    internal void Unregister(Button button) => _buttons.Remove(button);
+
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleOf(Canvas canvas)
     {
@@ -273,22 +284,12 @@ public sealed class UiSystem
 
     private void UpdateHover(Vector2 position)
     {
-        _hitTester.Hovered = _pressedButton ?? (HoldsPointer ? null : HitTest(position) as Button);
-        for (var i = 0; i < _canvases.Count; i++)
-            ClearHover(_canvases[i].Transform, _hitTester.Hovered);
-    }
-
-    private static void ClearHover(Transform t, Button? hovered)
-    {
-        var components = t.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Button b)
-                b.IsHovered = b == hovered && b.IsActiveAndEnabled;
-        }
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++)
-            ClearHover(children[i], hovered);
+        // with no button on screen (most of a match) there is nothing to hover and nothing to look up
+        if (_buttons.Count == 0)
+            return;
+        var hovered = _pressedButton ?? (HoldsPointer ? null : HitTest(position) as Button);
+        for (var i = 0; i < _buttons.Count; i++)
+            _buttons[i].IsHovered = ReferenceEquals(_buttons[i], hovered);
     }
 
     private static bool Usable(UiElement e) => !e.IsDestroyed && e.IsActiveAndEnabled && e.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true };
@@ -297,7 +298,6 @@ public sealed class UiSystem
     {
         public Vector2 Point;
         public UiElement? Hit;
-        public Button? Hovered;
 
         public void BeginCanvas(Canvas canvas, Rect screenRect, float scale)
         {
