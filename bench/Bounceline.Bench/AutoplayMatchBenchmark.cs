@@ -32,6 +32,40 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
 
     public BenchResult Run()
     {
+        var pinned = PinToOneCore(out var before);
+        try
+        {
+            return Measure(pinned);
+        }
+        finally
+        {
+            if (pinned >= 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+                Process.GetCurrentProcess().ProcessorAffinity = before;
+        }
+    }
+
+    // one core, as the goal is stated: the match thread stays on the processor it is on now
+    private static int PinToOneCore(out nint before)
+    {
+        before = 0;
+        var core = Thread.GetCurrentProcessorId();
+        if (core is < 0 or > 62 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            return -1;
+        try
+        {
+            var process = Process.GetCurrentProcess();
+            before = process.ProcessorAffinity;
+            process.ProcessorAffinity = (nint)(1L << core);
+            return core;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+            return -1;
+        }
+    }
+
+    private BenchResult Measure(int core)
+    {
         using var session = new Session();
         session.Play(null);
         var fps = new List<double>(MeasuredMatches);
@@ -49,6 +83,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         var met = median >= GoalFps && quiet.PerFrame == 0 && results.All(static r => r.Decided);
         var lines = new List<string>
         {
+            core >= 0 ? $"on core {core}" : "on whatever core the system gives (could not pin to one)",
             string.Create(CultureInfo.InvariantCulture, $"{MeasuredMatches} matches after a warm-up one, {results.Average(static r => r.Frames):0} frames each on average: median {median:0} frames per second (slowest {fps[0]:0}, fastest {fps[^1]:0})"),
             string.Create(CultureInfo.InvariantCulture, $"{quiet.PerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
             string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),

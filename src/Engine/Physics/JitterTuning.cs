@@ -12,13 +12,17 @@ namespace Bounceline.Engine.Physics;
 /// and reads every slot on every step: about 25 µs a step on its own for a game scene that holds a few
 /// hundred pairs. A new world's table is made small; Jitter grows it again when the pairs outgrow it.</item>
 /// <item>A body's sets of contacts and touching bodies start empty and grow on its first contacts, in
-/// the middle of play. A new body gets room for a few at once, while its scene is being built.</item>
+/// the middle of play. A new body gets room for a few at once, while its scene is being built; so do
+/// the world's tables of contacts, split in one table per worker thread it could have.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
 {
     /// <summary>Slots of a new world's pair table: room for 512 pairs before Jitter grows it.</summary>
     public const int StartSlots = 1024;
+
+    /// <summary>Contacts a new world has room for in each of its tables.</summary>
+    public const int ContactsPerTable = 64;
 
     /// <summary>Contacts and touching bodies a new body has room for.</summary>
     public const int BodyContacts = 8;
@@ -31,6 +35,10 @@ internal static class JitterTuning
     private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Internal);
 
     private static readonly MethodInfo? ResizeMethod = PairsField?.FieldType.GetMethod("Resize", Internal, [typeof(int)]);
+
+    private static readonly FieldInfo? ArbitersField = typeof(Jitter2.World).GetField("arbiters", Internal);
+
+    private static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
 
     private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Internal);
 
@@ -59,6 +67,16 @@ internal static class JitterTuning
             return false;
         contacts.EnsureCapacity(count);
         connections.EnsureCapacity(count);
+        return true;
+    }
+
+    /// <summary>Gives a new world's contact tables room; false when this Jitter keeps them otherwise.</summary>
+    public static bool TryReserveWorldContacts(Jitter2.World world, int perTable = ContactsPerTable)
+    {
+        if (ArbitersField?.GetValue(world) is not { } arbiters || ShardsField?.GetValue(arbiters) is not Dictionary<ArbiterKey, Arbiter>[] tables)
+            return false;
+        foreach (var table in tables)
+            table.EnsureCapacity(perTable);
         return true;
     }
 }

@@ -142,16 +142,25 @@ internal interface IColliderShape
 internal sealed class SphereProxy(float radius, ColliderEntry entry) : SphereShape(radius), IColliderShape
 {
     public ColliderEntry Entry { get; set; } = entry;
+
+    public readonly float R = radius;
 }
 
 internal sealed class BoxProxy(JVector size, ColliderEntry entry) : BoxShape(size), IColliderShape
 {
     public ColliderEntry Entry { get; set; } = entry;
+
+    public readonly JVector Half = size * 0.5f;
 }
 
+/// <summary>A capsule along its body's up axis: <see cref="HalfLength"/> from its centre to each cap's centre.</summary>
 internal sealed class CapsuleProxy(float radius, float length, ColliderEntry entry) : CapsuleShape(radius, length), IColliderShape
 {
     public ColliderEntry Entry { get; set; } = entry;
+
+    public readonly float R = radius;
+
+    public readonly float HalfLength = length * 0.5f;
 }
 
 internal sealed class OffsetProxy(RigidBodyShape inner, JVector translation, JMatrix rotation, ColliderEntry entry)

@@ -169,18 +169,11 @@ public sealed partial class PhysicsWorld
         _queryCandidates.Clear();
         var sink = new ProxySink(_queryCandidates);
         _world.DynamicTree.Query(ref sink, in box);
-        var sphere = SupportPrimitives.CreateSphere(r);
-        var identity = JQuaternion.Identity;
         var count = 0;
         for (var i = 0; i < _queryCandidates.Count; i++)
         {
             var proxy = _queryCandidates[i];
-            if (!Accepts(proxy) || proxy is not RigidBodyShape shape)
-                continue;
-            var body = shape.RigidBody;
-            var position = body.Position;
-            var orientation = body.Orientation;
-            if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in c, in position))
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape || !SphereOverlap.Test(c, r, shape))
                 continue;
             if (results is not null)
             {

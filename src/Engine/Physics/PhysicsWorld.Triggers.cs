@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 
 namespace Bounceline.Engine.Physics;
@@ -70,7 +69,7 @@ public sealed partial class PhysicsWorld
                 if (o.Shape is not { } other || !o.Registered || !o.Collider.IsActiveAndEnabled)
                     continue;
                 var key = e.Id < o.Id ? ((ulong)e.Id << 32) | o.Id : ((ulong)o.Id << 32) | e.Id;
-                if (_pairsNow.Contains(key) || !Overlaps(shape, other))
+                if (_pairsNow.Contains(key) || !SphereOverlap.Test(shape, other))
                     continue;
                 _pairsNow.Add(key);
                 var pair = e.Id < o.Id ? new TriggerPair(key, e, o) : new TriggerPair(key, o, e);
@@ -90,17 +89,6 @@ public sealed partial class PhysicsWorld
         e.Body is { } b && b.MovedPass < pass && e.ShapedPass < pass && (b.IsStatic || b.Body is { IsActive: false });
 
     private static bool InWorld(ColliderEntry e) => e.Registered && e.Shape is not null && e.Collider.IsActiveAndEnabled;
-
-    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
-    {
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
-        var pa = ba.Position;
-        var pb = bb.Position;
-        var qa = ba.Orientation;
-        var qb = bb.Orientation;
-        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
-    }
 
     private void DispatchTriggerContacts()
     {

@@ -36,7 +36,6 @@ public sealed partial class PhysicsWorld
     private float _stepDt = 0.02f;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private bool _deterministic = true;
-    private bool _pairTableWarned;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -120,11 +119,9 @@ public sealed partial class PhysicsWorld
         // never visits them and the broad phase does not add and drop them as characters walk about.
         // IsTrigger is part of the shape key, so a change re-adds the shape and its pairs are filtered anew.
         world.DynamicTree.Filter = PairFilter.TreeFilter;
-        if (!JitterTuning.TryShrinkPairTable(world.DynamicTree) && !_pairTableWarned)
-        {
-            _pairTableWarned = true;
+        if (!JitterTuning.TryShrinkPairTable(world.DynamicTree))
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
-        }
+        JitterTuning.TryReserveWorldContacts(world);
         _world = world;
         return world;
     }

@@ -179,6 +179,7 @@ public class DynamicsTests
         Assert.True(JitterTuning.TryShrinkPairTable(world.DynamicTree, 2048));
         Assert.Equal(2048, world.DynamicTree.HashSetInfo.TotalSize);
         Assert.True(JitterTuning.TryReserveContacts(world.CreateRigidBody()));
+        Assert.True(JitterTuning.TryReserveWorldContacts(world));
     }
 
     [Fact]

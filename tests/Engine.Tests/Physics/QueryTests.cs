@@ -86,6 +86,31 @@ public class QueryTests
         Assert.Equal(expected, found.Any(c => c.GameObject.Name == "box"));
     }
 
+    // a box turned 45 degrees about up, and a standing capsule of radius 0.4 whose caps' centres are
+    // at y = 0.4 and 1.6 (its bounding box's corner at x 10.4, y 2 lies outside it)
+    [Theory]
+    [InlineData("box", 1.3f, 0f, 0.1f, true)]
+    [InlineData("box", 1.6f, 0f, 0.1f, false)]
+    [InlineData("box", 1.6f, 0f, 0.2f, true)]
+    [InlineData("capsule", 10.45f, 1f, 0.1f, true)]
+    [InlineData("capsule", 10.55f, 1f, 0.1f, false)]
+    [InlineData("capsule", 10f, 2.05f, 0.1f, true)]
+    [InlineData("capsule", 10f, 2.15f, 0.1f, false)]
+    [InlineData("capsule", 10.35f, 1.95f, 0.1f, true)]
+    [InlineData("capsule", 10.4f, 2f, 0.1f, false)]
+    public void Overlap_sphere_meets_turned_boxes_and_capsules_by_their_true_shape(string expected, float x, float y, float radius, bool hit)
+    {
+        using var a = new Arena();
+        var box = a.Box("box", Vector3.Zero, new Vector3(2, 1, 2));
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        a.Character("capsule", new Vector3(10, 0, 0));
+        a.Frames(1);
+
+        var found = a.Physics.OverlapSphere(new Vector3(x, y, 0), radius).Select(c => c.GameObject.Name).ToList();
+
+        Assert.Equal(hit, found.Contains(expected));
+    }
+
     [Fact]
     public void Overlap_sphere_filters_by_layer_sees_triggers_and_skips_disabled_colliders()
     {
