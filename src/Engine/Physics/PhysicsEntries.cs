@@ -92,6 +92,9 @@ internal sealed class ColliderEntry
     /// <summary>The first trigger pass that must look for its pairs anew after its shape was made.</summary>
     public long ShapedPass;
 
+    /// <summary>The layer whose list holds it, -1 for none.</summary>
+    public int ListedLayer = -1;
+
     public PoseWatch? Watch;
     public bool Registered = true;
     public bool Warned;

@@ -11,6 +11,13 @@ namespace Bounceline.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _queryCandidates = new(64);
+
+    // Colliders by layer. A look-out for one side's balls concerns a dozen colliders: testing those
+    // few directly is cheaper than walking the tree over a region that holds most of the arena.
+    private readonly List<ColliderEntry>?[] _byLayer = new List<ColliderEntry>?[32];
+
+    /// <summary>At most this many colliders on the masked layers are tested one by one instead of through the tree.</summary>
+    internal const int DirectQueryLimit = 24;
     private DynamicTree.RayCastFilterPre? _rayPre;
     private DynamicTree.RayCastFilterPost? _rayPost;
     private int _queryMask;
@@ -152,6 +159,32 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    private void List(ColliderEntry e, int layer)
+    {
+        if (layer is < 0 or > 31)
+            return;
+        (_byLayer[layer] ??= new List<ColliderEntry>(16)).Add(e);
+        e.ListedLayer = layer;
+    }
+
+    private void Unlist(ColliderEntry e)
+    {
+        if (e.ListedLayer >= 0)
+            _byLayer[e.ListedLayer]?.Remove(e);
+        e.ListedLayer = -1;
+    }
+
+    private bool FewOnLayers(int layerMask)
+    {
+        var count = 0;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if ((layerMask & (1 << layer)) != 0 && _byLayer[layer] is { } list)
+                count += list.Count;
+        }
+        return count <= DirectQueryLimit;
+    }
+
     private int CollectOverlaps(Vector3 center, float radius, int layerMask, Collider[]? results)
     {
         if (_world is null)
@@ -167,8 +200,24 @@ public sealed partial class PhysicsWorld
         var c = Conv.J(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
         _queryCandidates.Clear();
-        var sink = new ProxySink(_queryCandidates);
-        _world.DynamicTree.Query(ref sink, in box);
+        if (FewOnLayers(layerMask))
+        {
+            for (var layer = 0; layer < 32; layer++)
+            {
+                if ((layerMask & (1 << layer)) == 0 || _byLayer[layer] is not { } list)
+                    continue;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (list[i].Shape is { } shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+                        _queryCandidates.Add(shape);
+                }
+            }
+        }
+        else
+        {
+            var sink = new ProxySink(_queryCandidates);
+            _world.DynamicTree.Query(ref sink, in box);
+        }
         var count = 0;
         for (var i = 0; i < _queryCandidates.Count; i++)
         {

@@ -204,6 +204,7 @@ public sealed partial class PhysicsWorld
         var w = Watch(c.Transform);
         w.Colliders.Add(e);
         e.Watch = w;
+        List(e, c.GameObject.Layer);
         _structureDirty = true;
     }
 
@@ -215,6 +216,7 @@ public sealed partial class PhysicsWorld
         e.Registered = false;
         Detach(e);
         _colliders.Remove(e);
+        Unlist(e);
         if (e.Watch is { } w)
         {
             w.Colliders.Remove(e);
@@ -226,8 +228,15 @@ public sealed partial class PhysicsWorld
 
     internal void OnLayerChanged(GameObject go)
     {
-        // layers are read live by the filters and queries
-        _ = go;
+        // the filters read layers live; the layer lists of the overlap queries follow here
+        foreach (var c in go.Components)
+        {
+            if (c is Collider { _entry: { } e } && e.ListedLayer != go.Layer)
+            {
+                Unlist(e);
+                List(e, go.Layer);
+            }
+        }
     }
 
     internal void OnActiveChanged(GameObject go)

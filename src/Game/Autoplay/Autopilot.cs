@@ -216,7 +216,7 @@ public sealed class Autopilot : Component
                 continue;
             var p = ball.Transform.Position;
             // a ball out of reach (against the back wall, off the floor) is the keeper's to bring back
-            if (Keeper is not null && !Keeper.InReach(p))
+            if (Keeper is not null && !Keeper.InReach(0, p))
                 continue;
             var d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
             if (d < bestDistance)
@@ -245,7 +245,10 @@ public sealed class Autopilot : Component
             if (Places[i] is not { } place || (anyFree && !free))
                 continue;
             var score = -Vector3.Distance(place.Position, from) * 0.01f;
-            if (aim)
+            // a throw into a full line only falls back to the floor
+            if (LineIsFull(i))
+                score -= 1000f;
+            else if (aim)
                 score += LineScore(i);
             if (score > bestScore)
             {
@@ -257,6 +260,11 @@ public sealed class Autopilot : Component
     }
 
     // how well a ball landing on this line's next free slot joins the player's balls: next to them counts most
+    // the line's next slot, as a thrown ball looks for it, is taken or there is none
+    private static bool LineIsFull(int line) =>
+        LineManager.handle is { } manager && line >= 0 && line < manager.TopBallArray.Length
+        && (manager.TopBallArray[line] is not { } top || top.GetComponent<LineBallsController>() is { Occupied: true });
+
     private static float LineScore(int line)
     {
         if (LineManager.handle is not { } grid)

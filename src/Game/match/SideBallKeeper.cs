@@ -20,10 +20,15 @@ public sealed class SideBallKeeper : Component
     /// <summary>Pickers by owner id.</summary>
     public BallPicker[] Pickers = Array.Empty<BallPicker>();
 
-    /// <summary>The area where a lying ball can be picked up (x and z of its corners).</summary>
+    /// <summary>The area where the player can pick up a lying ball (x and z of its corners): where it may walk.</summary>
     public Vector2 ReachMin = new(-20f, -18f);
 
     public Vector2 ReachMax = new(12f, 18f);
+
+    /// <summary>The same for the bots, who walk the whole walled floor.</summary>
+    public Vector2 BotReachMin = new(-19.5f, -19.5f);
+
+    public Vector2 BotReachMax = new(19.5f, 23.5f);
 
     /// <summary>Lowest height of a ball that still lies on the floor.</summary>
     public float FloorY = -1f;
@@ -93,7 +98,7 @@ public sealed class SideBallKeeper : Component
             {
                 case Ball.BallMovement.Idle:
                     // a ball in a slot is spent; one lying within reach is in play, tagged or waiting to be
-                    if (ball.Transform.Parent is null && InReach(ball.Transform.Position))
+                    if (ball.Transform.Parent is null && InReach(owner, ball.Transform.Position))
                         return true;
                     break;
                 case Ball.BallMovement.MovingAlongLine:
@@ -115,7 +120,7 @@ public sealed class SideBallKeeper : Component
         for (var i = 0; i < balls.Length; i++)
         {
             var ball = balls[i];
-            if (!ball.Alive() || !IsLost(ball))
+            if (!ball.Alive() || !IsLost(owner, ball))
                 continue;
             var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
             var at = spawns.Length == 0 ? ball.Transform.Position : spawns[Math.Min(i, spawns.Length - 1)];
@@ -136,17 +141,20 @@ public sealed class SideBallKeeper : Component
     }
 
     // a miss, or a ball lying out of reach
-    private bool IsLost(Ball ball) =>
+    private bool IsLost(int owner, Ball ball) =>
         ball._ballMovement switch
         {
             Ball.BallMovement.MovingAlongLine => !ball.IsSuccessfulShot,
-            Ball.BallMovement.Idle => ball.Transform.Parent is null && !InReach(ball.Transform.Position),
+            Ball.BallMovement.Idle => ball.Transform.Parent is null && !InReach(owner, ball.Transform.Position),
             _ => false,
         };
 
-    /// <summary>True when a ball lying at <paramref name="p"/> can be picked up.</summary>
-    public bool InReach(Vector3 p) =>
-        p.Y >= FloorY && p.X >= ReachMin.X && p.X <= ReachMax.X && p.Z >= ReachMin.Y && p.Z <= ReachMax.Y;
+    /// <summary>True when side <paramref name="owner"/> can pick up a ball lying at <paramref name="p"/>.</summary>
+    public bool InReach(int owner, Vector3 p)
+    {
+        var (min, max) = owner == 0 ? (ReachMin, ReachMax) : (BotReachMin, BotReachMax);
+        return p.Y >= FloorY && p.X >= min.X && p.X <= max.X && p.Z >= min.Y && p.Z <= max.Y;
+    }
 
     private static void Restore(Ball ball, int owner, Vector3 at)
     {

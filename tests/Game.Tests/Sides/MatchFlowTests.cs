@@ -43,6 +43,28 @@ public sealed class MatchFlowTests
         Assert.Equal(1, match.Match.CountStartingWith("Side 1 has no ball within reach"));
     }
 
+    [Theory]
+    [InlineData(2, 16f, 0f, false)]
+    [InlineData(2, 19f, 22f, false)]
+    [InlineData(0, 16f, 0f, true)]
+    public void Ball_counts_as_out_of_reach_only_where_its_own_side_cannot_walk(int owner, float x, float z, bool returned)
+    {
+        // the player keeps to x <= 12 and |z| <= 18; the bots walk the whole walled floor
+        var at = SideMatch.Floor(x, z);
+        var spawn = SideMatch.Floor(owner == 0 ? 0f : 10f, -10f);
+        using var match = new SideMatch(owner == 0
+            ? SideMatch.Quiet(playerBalls: new[] { spawn })
+            : SideMatch.Quiet(bot2Balls: new[] { spawn }));
+        var ball = match.Sides.Balls[owner][0];
+        match.Step();
+        ball.Transform.Position = at;
+
+        match.Match.StepGameSeconds(3);
+
+        Assert.Equal(returned ? 1 : 0, match.Match.CountStartingWith($"Side {owner} has no ball within reach"));
+        Assert.True(Vector3.Distance(ball.Transform.Position, returned ? spawn : at) < 0.3f, $"ball at {ball.Transform.Position}");
+    }
+
     [Fact]
     public void Ball_that_falls_out_of_the_arena_stops_falling_and_comes_back_when_its_side_needs_it()
     {
