@@ -107,16 +107,20 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
     private static IEnumerable<string> FindAllocations()
     {
         var found = new List<long>();
+        // the match to look at: BOUNCELINE_ALLOCATIONS_MATCH=N (1 the first measured one)
+        var match = int.TryParse(Environment.GetEnvironmentVariable("BOUNCELINE_ALLOCATIONS_MATCH"), out var m) && m > 0 ? m : 1;
         using (var first = new Session())
         {
-            first.Play(null);
+            for (var i = 0; i < match; i++)
+                first.Play(null);
             first.Play(null, found);
         }
-        var lines = new List<string> { $"{found.Count} frames of the second match allocated without a log line" };
+        var lines = new List<string> { $"{found.Count} frames of measured match {match} allocated without a log line" };
         var profiler = new FrameProfiler { PerComponentType = true };
         using var replay = new Session();
-        // the warm-up match also fills the profiler's own tables, which then allocate no more
-        replay.Play(profiler);
+        // the matches before also fill the profiler's own tables, which then allocate no more
+        for (var i = 0; i < match; i++)
+            replay.Play(profiler);
         profiler.Reset();
         replay.Play(profiler, profileOnly: new HashSet<long>(found), afterProfiledFrame: frame =>
         {

@@ -12,8 +12,9 @@ namespace Bounceline.Engine.Physics;
 /// and reads every slot on every step: about 25 µs a step on its own for a game scene that holds a few
 /// hundred pairs. A new world's table is made small; Jitter grows it again when the pairs outgrow it.</item>
 /// <item>A body's sets of contacts and touching bodies start empty and grow on its first contacts, in
-/// the middle of play. A new body gets room for a few at once, while its scene is being built; so do
-/// the world's tables of contacts, split in one table per worker thread it could have.</item>
+/// the middle of play, and so does the set of bodies of the island it heads. A new body gets room for
+/// a few at once, while its scene is being built; so do the world's tables of contacts (one per worker
+/// thread it could have), and its pool of contact objects is filled up front.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -23,6 +24,9 @@ internal static class JitterTuning
 
     /// <summary>Contacts a new world has room for in each of its tables.</summary>
     public const int ContactsPerTable = 64;
+
+    /// <summary>Contact objects a new world's pool starts with.</summary>
+    public const int PooledContacts = 256;
 
     /// <summary>Contacts and touching bodies a new body has room for.</summary>
     public const int BodyContacts = 8;
@@ -39,6 +43,12 @@ internal static class JitterTuning
     private static readonly FieldInfo? ArbitersField = typeof(Jitter2.World).GetField("arbiters", Internal);
 
     private static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
+
+    private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", Internal);
+
+    private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
+
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
 
     private static readonly FieldInfo? ContactsField = typeof(RigidBody).GetField("InternalContacts", Internal);
 
@@ -67,6 +77,8 @@ internal static class JitterTuning
             return false;
         contacts.EnsureCapacity(count);
         connections.EnsureCapacity(count);
+        if (IslandField?.GetValue(body) is { } island && IslandBodiesField?.GetValue(island) is HashSet<RigidBody> bodies)
+            bodies.EnsureCapacity(count);
         return true;
     }
 
@@ -77,6 +89,17 @@ internal static class JitterTuning
             return false;
         foreach (var table in tables)
             table.EnsureCapacity(perTable);
+        if (ArbiterPoolField?.GetValue(world) is not Stack<Arbiter> pool)
+            return false;
+        try
+        {
+            while (pool.Count < PooledContacts)
+                pool.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+        }
+        catch (MissingMethodException)
+        {
+            return false;
+        }
         return true;
     }
 }

@@ -10,7 +10,7 @@ namespace Bounceline.Engine.Physics;
 // ray starts inside.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _queryCandidates = new(64);
+    private readonly List<IDynamicTreeProxy> _queryCandidates = new(256);
 
     // Colliders by layer. A look-out for one side's balls concerns a dozen colliders: testing those
     // few directly is cheaper than walking the tree over a region that holds most of the arena.

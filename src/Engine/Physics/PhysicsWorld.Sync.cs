@@ -11,7 +11,7 @@ namespace Bounceline.Engine.Physics;
 // what they carry when they change, so a sync visits what moved, not every collider.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<PoseWatch> _moved = new(64);
+    private readonly List<PoseWatch> _moved = new(256);
 
     internal void Enqueue(PoseWatch w) => _moved.Add(w);
 

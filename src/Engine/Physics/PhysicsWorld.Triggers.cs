@@ -10,12 +10,14 @@ namespace Bounceline.Engine.Physics;
 // a trigger in it and a rigid body on at least one side; pairs new since the last step are sent.
 public sealed partial class PhysicsWorld
 {
-    private HashSet<ulong> _pairsNow = new(256);
-    private HashSet<ulong> _pairsBefore = new(256);
-    private List<TriggerPair> _pairListNow = new(256);
-    private List<TriggerPair> _pairListBefore = new(256);
-    private readonly List<TriggerPair> _contacts = new(32);
-    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    // room for a full wall of balls in their slots and lines and more, so play never grows them
+    private HashSet<ulong> _pairsNow = new(PairRoom);
+    private HashSet<ulong> _pairsBefore = new(PairRoom);
+    private List<TriggerPair> _pairListNow = new(PairRoom);
+    private List<TriggerPair> _pairListBefore = new(PairRoom);
+    private readonly List<TriggerPair> _contacts = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private const int PairRoom = 1024;
     private readonly List<Component> _receivers = new(16);
     private long _triggerPass;
     private static readonly Comparison<TriggerPair> ContactOrder = static (a, b) => a.Key.CompareTo(b.Key);

@@ -133,12 +133,25 @@ public sealed partial class PhysicsWorld
         if (rb.GameObject.IsTemplate || rb._entry is { Registered: true })
             return;
         var world = EnsureWorld();
-        var e = new BodyEntry(rb, _nextBodyOrder++);
+        // a rigid body switched off and on again (a ragdoll's bones) takes its parked body back
+        var e = rb._spare;
+        rb._spare = null;
         var t = rb.Transform;
-        var body = world.CreateRigidBody();
-        JitterTuning.TryReserveContacts(body);
-        body.Tag = e;
-        e.Body = body;
+        RigidBody body;
+        if (e?.Body is { } parked)
+        {
+            body = parked;
+            e.Registered = true;
+            e.SyncedVersion = -1;
+        }
+        else
+        {
+            e = new BodyEntry(rb, _nextBodyOrder++);
+            body = world.CreateRigidBody();
+            JitterTuning.TryReserveContacts(body);
+            body.Tag = e;
+            e.Body = body;
+        }
         e.SyncedPosition = t.Position;
         e.SyncedRotation = t.Rotation;
         body.Position = Conv.J(e.SyncedPosition);
@@ -152,6 +165,7 @@ public sealed partial class PhysicsWorld
             body.Velocity = Conv.J(rb.StoredVelocity);
             body.AngularVelocity = Conv.J(rb.StoredAngularVelocity);
         }
+        body.SetActivationState(true);
         rb._entry = e;
         _bodies.Add(e);
         var w = Watch(t);
@@ -161,6 +175,8 @@ public sealed partial class PhysicsWorld
         _orderDirty = true;
     }
 
+    // A switched-off rigid body leaves the simulation but keeps its Jitter body, parked: no shapes,
+    // kinematic, at rest, its joints switched off. Coming back costs no new body, shapes or joints.
     internal void Unregister(Rigidbody rb)
     {
         if (rb._entry is not { } e)
@@ -174,17 +190,46 @@ public sealed partial class PhysicsWorld
             Release(w);
             e.Watch = null;
         }
+        var body = e.Body;
         foreach (var ce in e.Colliders)
         {
+            if (body is not null && ce.Shape is { } shape)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                ReleaseShape(shape, ce.Key);
+            }
             ce.Body = null;
             ce.Shape = null;
         }
         e.Colliders.Clear();
-        if (e.Body is { } body && _world is not null)
-            _world.Remove(body);
-        e.Body = null;
+        if (body is not null && _world is not null)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.SetActivationState(false);
+            e.AppliedMotion = MotionType.Static;
+            e.MassDirty = true;
+            e.AppliedMaterial = null;
+            e.AppliedFriction = -1f;
+            rb._spare = e;
+        }
+        else
+            e.Body = null;
         _structureDirty = true;
         _orderDirty = true;
+    }
+
+    // gone for good with its object
+    private void Discard(Rigidbody rb)
+    {
+        if (rb._spare is not { } e)
+            return;
+        rb._spare = null;
+        if (e.Body is { } body && _world is not null && body.IsValid)
+            _world.Remove(body);
+        e.Body = null;
+        _jointsDirty = true;
     }
 
     internal void Register(Collider c)
@@ -253,8 +298,11 @@ public sealed partial class PhysicsWorld
         {
             if (c is Collider { _entry: not null } col)
                 Unregister(col);
-            else if (c is Rigidbody { _entry: not null } rb)
+            else if (c is Rigidbody rb)
+            {
                 Unregister(rb);
+                Discard(rb);
+            }
         }
     }
 

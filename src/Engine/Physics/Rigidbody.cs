@@ -27,6 +27,9 @@ public sealed class Rigidbody : Component
     // per instance, never shared with a copy
     internal BodyEntry? _entry;
 
+    // the parked body of a switched-off rigid body, taken again when it is switched back on
+    internal BodyEntry? _spare;
+
     /// <summary>Acceleration (Δv per second) still to act in the next physics step.</summary>
     internal Vector3 _pendingAcceleration;
 
@@ -164,6 +167,7 @@ public sealed class Rigidbody : Component
     {
         var source = (Rigidbody)original;
         _entry = null;
+        _spare = null;
         _velocity = source.Velocity;
         _angularVelocity = source.AngularVelocity;
         _pendingAcceleration = Vector3.Zero;

@@ -264,4 +264,7 @@ public sealed class Ball : Component
 
     /// <summary>The layer mask for the top-slot layer, read before the first frame.</summary>
     internal LayerMask TopLayerMask => BallLayerMask;
+
+    /// <summary>How long the ball has lain sunk into the floor (kept by the side ball keeper).</summary>
+    internal float SunkSeconds;
 }

@@ -33,6 +33,13 @@ public sealed class SideBallKeeper : Component
     /// <summary>Lowest height of a ball that still lies on the floor.</summary>
     public float FloorY = -1f;
 
+    /// <summary>
+    /// A lying ball's centre is half a unit above the floor. One below this height has been squeezed into
+    /// the floor (a character pressed it against a block) where nobody can pick it up, though a bot may
+    /// keep walking at it: after the grace time it goes back to its start.
+    /// </summary>
+    public float SunkY = 0.25f;
+
     /// <summary>A ball below this height has left the arena: it is parked there, lost until it comes back.</summary>
     public float OutOfArenaY = -20f;
 
@@ -49,6 +56,7 @@ public sealed class SideBallKeeper : Component
     protected override void Update()
     {
         ParkFallenBalls();
+        RaiseSunkBalls();
         if (GameManager.handle is { IsDecided: true })
             return;
         for (var owner = 0; owner < Balls.Length && owner < _withoutBall.Length; owner++)
@@ -81,6 +89,32 @@ public sealed class SideBallKeeper : Component
                 rb.AngularVelocity = Vector3.Zero;
                 rb.IsKinematic = true;
                 Log.Info($"Ball '{ball.Name}' fell out of the arena.");
+            }
+        }
+    }
+
+    private void RaiseSunkBalls()
+    {
+        for (var owner = 0; owner < Balls.Length; owner++)
+        {
+            var balls = Balls[owner];
+            for (var i = 0; i < balls.Length; i++)
+            {
+                var ball = balls[i];
+                if (!ball.Alive())
+                    continue;
+                var y = ball.Transform.Position.Y;
+                var sunk = ball._ballMovement == Ball.BallMovement.Idle && ball.Transform.Parent is null && y < SunkY && y > OutOfArenaY
+                    && ball.GetComponent<Rigidbody>() is { IsKinematic: false };
+                ball.SunkSeconds = sunk ? ball.SunkSeconds + Time.DeltaTime : 0f;
+                if (ball.SunkSeconds < GraceSeconds)
+                    continue;
+                ball.SunkSeconds = 0f;
+                var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
+                if (spawns.Length == 0)
+                    continue;
+                Restore(ball, owner, spawns[Math.Min(i, spawns.Length - 1)]);
+                Log.Info($"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
             }
         }
     }

@@ -104,6 +104,52 @@ public class CopyAndRagdollTests
     }
 
     [Fact]
+    public void Ragdoll_whose_bones_left_the_world_and_came_back_falls_and_holds_together_as_a_new_one()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var (_, ragdoll) = BuildRagdoll(a);
+        var hips = ragdoll.GetBone(0).Transform;
+        var poses = ragdoll.Bones.Select(b => b.Transform.LocalPosition).ToArray();
+        var standingHips = hips.Position;
+        // out of the world from the start, as a standing bot's bones are, and in and out again
+        foreach (var bone in ragdoll.Bones)
+            bone.Body.Enabled = false;
+        a.Frames(5);
+        var bodies = a.Physics.BodyCount + ragdoll.BoneCount;
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var bone in ragdoll.Bones)
+                bone.Body.Enabled = true;
+            a.Frames(3);
+            Assert.Equal(bodies, a.Physics.BodyCount);
+            foreach (var bone in ragdoll.Bones)
+                bone.Body.Enabled = false;
+            a.Frames(3);
+            Assert.Equal(bodies - ragdoll.BoneCount, a.Physics.BodyCount);
+        }
+        foreach (var bone in ragdoll.Bones)
+            bone.Body.Enabled = true;
+        a.Frames(1);
+        // bones of one ragdoll never collide with each other, joints made while they were away or not
+        var group = ragdoll.GetBone(0).Body._entry!.Group;
+        Assert.NotEqual(0, group);
+        Assert.All(ragdoll.Bones, b => Assert.Equal(group, b.Body._entry!.Group));
+
+        ragdoll.SetLimp(true);
+        ragdoll.GetBone(0).Body.AddForce(new Vector3(0, 0, 30f), ForceMode.Impulse);
+        a.Seconds(3);
+
+        Assert.True(hips.Position.Y < standingHips.Y - 0.3f, $"hips at {hips.Position}");
+        for (var b = 1; b < ragdoll.BoneCount; b++)
+        {
+            var bone = ragdoll.GetBone(b).Transform;
+            var gap = Vector3.Distance(bone.Position, hips.TransformPoint(poses[b]));
+            Assert.True(gap < 0.1f, $"{bone.GameObject.Name} is {gap} from its joint; hips {hips.Position}");
+        }
+    }
+
+    [Fact]
     public void Ragdoll_copies_have_their_own_bones_and_joints()
     {
         using var a = new Arena();

@@ -43,6 +43,27 @@ public sealed class MatchFlowTests
         Assert.Equal(1, match.Match.CountStartingWith("Side 1 has no ball within reach"));
     }
 
+    [Fact]
+    public void Ball_stuck_in_the_floor_comes_back_to_its_start_even_while_its_side_has_others()
+    {
+        var spawn = SideMatch.Floor(10f, -10f);
+        using var match = new SideMatch(SideMatch.Quiet(bot2Balls: new[] { spawn, SideMatch.Floor(14f, -6f) }));
+        var ball = match.Sides.Balls[2][0];
+        var body = ball.GetComponent<Bounceline.Engine.Physics.Rigidbody>()!;
+        match.Step();
+
+        // squeezed under the floor, where a bot walking at it never gets it
+        body.UseGravity = false;
+        ball.Transform.Position = new Vector3(-5f, -2f, -1f);
+        match.Match.StepGameSeconds(1.5);
+        Assert.Equal(-2f, ball.Transform.Position.Y, 0.01f);
+
+        match.Match.StepGameSeconds(1.0);
+        Assert.True(Vector3.Distance(ball.Transform.Position, spawn) < 0.2f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(1, match.Match.CountStartingWith("Ball '" + ball.Name + "' was stuck in the floor"));
+        Assert.Equal(0, match.Match.CountStartingWith("Side 2 has no ball within reach"));
+    }
+
     [Theory]
     [InlineData(2, 16f, 0f, false)]
     [InlineData(2, 19f, 22f, false)]
