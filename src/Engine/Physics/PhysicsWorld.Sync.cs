@@ -15,11 +15,12 @@ public sealed partial class PhysicsWorld
 
     internal void Enqueue(PoseWatch w) => _moved.Add(w);
 
-    private PoseWatch Watch(Transform t)
+    // the transform's watch; an entry coming back brings the one it had, so switching on makes nothing new
+    private PoseWatch Watch(Transform t, PoseWatch? had)
     {
         if (t._poseWatch is not { } w)
         {
-            w = new PoseWatch(this, t);
+            w = had is not null && ReferenceEquals(had.Transform, t) ? had : new PoseWatch(this, t);
             t._poseWatch = w;
         }
         // a new entry reads its pose and shape at the next sync
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld
         return w;
     }
 
+    // an empty watch leaves its transform, which then moves at no cost to the world; its entries keep it
     private static void Release(PoseWatch w)
     {
         if (w.IsEmpty && ReferenceEquals(w.Transform._poseWatch, w))

@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
         rb._entry = e;
         _bodies.Add(e);
-        var w = Watch(t);
+        var w = Watch(t, e.Watch);
         w.Body = e;
         e.Watch = w;
         _structureDirty = true;
@@ -188,7 +188,6 @@ public sealed partial class PhysicsWorld
         {
             w.Body = null;
             Release(w);
-            e.Watch = null;
         }
         var body = e.Body;
         foreach (var ce in e.Colliders)
@@ -246,7 +245,7 @@ public sealed partial class PhysicsWorld
         e.KeyPoseVersion = -1;
         c._entry = e;
         _colliders.Add(e);
-        var w = Watch(c.Transform);
+        var w = Watch(c.Transform, e.Watch);
         w.Colliders.Add(e);
         e.Watch = w;
         List(e, c.GameObject.Layer);
@@ -266,7 +265,6 @@ public sealed partial class PhysicsWorld
         {
             w.Colliders.Remove(e);
             Release(w);
-            e.Watch = null;
         }
         c._spare = e;
     }
