@@ -31,6 +31,9 @@ internal static class JitterTuning
     /// <summary>Contacts and touching bodies a new body has room for.</summary>
     public const int BodyContacts = 8;
 
+    /// <summary>Bodies the island a new body heads has room for: a fallen ragdoll and the balls it lies on.</summary>
+    public const int IslandBodies = 32;
+
     /// <summary>The same for a solid static body, which a floor's many balls all touch.</summary>
     public const int StaticContacts = 32;
 
@@ -78,7 +81,7 @@ internal static class JitterTuning
         contacts.EnsureCapacity(count);
         connections.EnsureCapacity(count);
         if (IslandField?.GetValue(body) is { } island && IslandBodiesField?.GetValue(island) is HashSet<RigidBody> bodies)
-            bodies.EnsureCapacity(count);
+            bodies.EnsureCapacity(IslandBodies);
         return true;
     }
 

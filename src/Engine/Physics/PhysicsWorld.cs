@@ -181,6 +181,10 @@ public sealed partial class PhysicsWorld
     {
         if (rb._entry is not { } e)
             return;
+        // colliders that came with it and were never placed on it get their shapes now, so that
+        // they are parked and pooled with it, and its return makes none
+        if (_structureDirty && _world is not null)
+            ResolveStructure();
         rb._entry = null;
         e.Registered = false;
         _bodies.Remove(e);

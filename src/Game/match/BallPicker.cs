@@ -166,6 +166,8 @@ public sealed class BallPicker : Component
             RagdollsRigidbody = parts.ToArray();
             _ragdollRestPositions = new Vector3[RagdollsRigidbody.Length];
             _ragdollRestRotations = new Quaternion[RagdollsRigidbody.Length];
+            _ragdollPosePositions = new Vector3[RagdollsRigidbody.Length];
+            _ragdollPoseRotations = new Quaternion[RagdollsRigidbody.Length];
             for (var i = 0; i < RagdollsRigidbody.Length; i++)
             {
                 RagdollsRigidbody[i].IsKinematic = true;
