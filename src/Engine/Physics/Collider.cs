@@ -47,8 +47,14 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
+    private Vector3 _center;
+
     /// <summary>The centre in the object's local space.</summary>
-    internal abstract Vector3 LocalCenter { get; }
+    public Vector3 Center
+    {
+        get => _center;
+        set => Edit(ref _center, value);
+    }
 
     internal abstract ShapeKind Kind { get; }
 

@@ -12,16 +12,6 @@ public sealed class SphereCollider : Collider
         set => Edit(ref _radius, value);
     }
 
-    private Vector3 _center;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set => Edit(ref _center, value);
-    }
-
-    internal override Vector3 LocalCenter => _center;
-
     internal override ShapeKind Kind => ShapeKind.Sphere;
 
     // a sphere stays a sphere: the largest axis of the scale counts
@@ -42,16 +32,6 @@ public sealed class BoxCollider : Collider
         get => _size;
         set => Edit(ref _size, value);
     }
-
-    private Vector3 _center;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set => Edit(ref _center, value);
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeKind Kind => ShapeKind.Box;
 
@@ -76,16 +56,6 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set => Edit(ref _height, value);
     }
-
-    private Vector3 _center;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set => Edit(ref _center, value);
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 

@@ -532,7 +532,7 @@ public sealed partial class PhysicsWorld
         var col = ce.Collider;
         var t = col.Transform;
         var scale = t.LossyScale;
-        var p = col.LocalCenter;
+        var p = col.Center;
         var q = Quaternion.Identity;
         if (body.IsStatic)
             p *= scale;
