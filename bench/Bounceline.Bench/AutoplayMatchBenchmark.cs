@@ -88,6 +88,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
             string.Create(CultureInfo.InvariantCulture, $"{quiet.PerFrame:0.##} bytes allocated per frame over the {quiet.Frames} frames of play that wrote no log line"),
             string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (log lines included)"),
             "winners: " + string.Join(", ", results.Select(static r => r.Decided ? r.Winner : "none within the limit")),
+            "frames by match: " + string.Join(", ", results.Select(static r => r.Frames.ToString(CultureInfo.InvariantCulture))),
             "bytes allocated in frames of play without a log line, match by match: " + string.Join(", ", results.Select(static r => r.Quiet.Bytes.ToString(CultureInfo.InvariantCulture))),
         };
         // BOUNCELINE_PROFILE=1 adds where a frame's time goes, from one more match (the accounting costs a little)

@@ -72,6 +72,19 @@ public sealed partial class PhysicsWorld
             Section(p, "sync settings", t);
     }
 
+    private static bool InWorld(PoseWatch w)
+    {
+        if (w.Body is { Registered: true })
+            return true;
+        var colliders = w.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Body is not null)
+                return true;
+        }
+        return false;
+    }
+
     private static bool Reparented(PoseWatch w)
     {
         var parent = w.Transform.Parent;
@@ -88,6 +101,10 @@ public sealed partial class PhysicsWorld
 
     private void SyncMoved(PoseWatch w, bool beforeStep)
     {
+        // nothing of it in the world (a standing bot's bones, whose bodies are parked): leave the
+        // transform unread, so that its animation does not call again until something here reads it
+        if (!InWorld(w))
+            return;
         // reading the version also makes the transform tell us of its next change
         var version = w.Transform.WorldVersion;
         if (w.Body is { Registered: true, Body: not null } e && version != e.SyncedVersion)
