@@ -137,7 +137,6 @@ public sealed partial class Runtime
         }
         if (!active)
             Routines.StopAllOwnedByObject(go);
-        Physics.OnActiveChanged(go);
     }
 
     internal void OnComponentEnabledChanged(Component c)

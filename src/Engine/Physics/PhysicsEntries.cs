@@ -51,7 +51,6 @@ internal sealed class BodyEntry
     /// <summary>Set when another rigid body sits among its parents: its pose moves with theirs.</summary>
     public bool HasBodyAncestor;
 
-
     /// <summary>Bodies of one group (a ragdoll) do not collide with each other; 0 is no group.</summary>
     public int Group;
 
@@ -83,7 +82,6 @@ internal sealed class ColliderEntry
     public BodyEntry? Body;
     public RigidBodyShape? Shape;
     public ShapeKey Key;
-
 
     // the collider's shape version and its transform's world version when the key was last computed
     public int KeyShapeVersion = -1;

@@ -286,13 +286,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void OnActiveChanged(GameObject go)
-    {
-        // the components' enable and disable did the work: a rigid body that left or came back marks the
-        // structure itself, so an object without physics switching on and off costs nothing here
-        _ = go;
-    }
-
     internal void OnDestroyed(GameObject go)
     {
         // components leave on disable; a component never enabled has nothing here, but be sure

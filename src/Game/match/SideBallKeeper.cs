@@ -110,10 +110,9 @@ public sealed class SideBallKeeper : Component
                 if (ball.SunkSeconds < GraceSeconds)
                     continue;
                 ball.SunkSeconds = 0f;
-                var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
-                if (spawns.Length == 0)
+                if (!TrySpawn(owner, i, out var spawn))
                     continue;
-                Restore(ball, owner, spawns[Math.Min(i, spawns.Length - 1)]);
+                Restore(ball, owner, spawn);
                 Log.Info($"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
             }
         }
@@ -156,9 +155,7 @@ public sealed class SideBallKeeper : Component
             var ball = balls[i];
             if (!ball.Alive() || !IsLost(owner, ball))
                 continue;
-            var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
-            var at = spawns.Length == 0 ? ball.Transform.Position : spawns[Math.Min(i, spawns.Length - 1)];
-            Restore(ball, owner, at);
+            Restore(ball, owner, TrySpawn(owner, i, out var spawn) ? spawn : ball.Transform.Position);
             Log.Info($"Side {owner} has no ball within reach; '{ball.Name}' is back at its start.");
             return;
         }
@@ -172,6 +169,14 @@ public sealed class SideBallKeeper : Component
         grown[^1] = made;
         Balls[owner] = grown;
         Log.Info($"Side {owner} has no ball left; a new one, '{made.Name}', lies at its start.");
+    }
+
+    // the start of ball i of a side (the side's last start for balls made later)
+    private bool TrySpawn(int owner, int i, out Vector3 at)
+    {
+        var spawns = owner < Spawns.Length ? Spawns[owner] : Array.Empty<Vector3>();
+        at = spawns.Length == 0 ? default : spawns[Math.Min(i, spawns.Length - 1)];
+        return spawns.Length > 0;
     }
 
     // a miss, or a ball lying out of reach
