@@ -27,6 +27,12 @@ public sealed class FrameProfiler
     private readonly Dictionary<string, (double Microseconds, long Bytes)> _sections = new(StringComparer.Ordinal);
     private long _bytesMark;
 
+    /// <summary>A point in a frame: the time, and the bytes the frame's thread has allocated so far.</summary>
+    public readonly record struct Mark(long Ticks, long Bytes)
+    {
+        public static Mark Now() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+    }
+
     public bool PerComponentType { get; set; }
 
     public long Frames { get; internal set; }
@@ -46,10 +52,12 @@ public sealed class FrameProfiler
         _bytesMark = now;
     }
 
-    internal void AddComponent(Type type, long ticks, long bytes)
+    /// <summary>Adds a component's callback, from <paramref name="since"/> to now, to its type.</summary>
+    internal void AddComponent(Type type, Mark since)
     {
+        var now = Mark.Now();
         _byType.TryGetValue(type, out var t);
-        _byType[type] = (t.Ticks + ticks, t.Bytes + bytes);
+        _byType[type] = (t.Ticks + now.Ticks - since.Ticks, t.Bytes + now.Bytes - since.Bytes);
     }
 
     /// <summary>Adds time and allocation to a named part of a phase (such as a stage of the physics step).</summary>
@@ -59,7 +67,13 @@ public sealed class FrameProfiler
         _sections[name] = (t.Microseconds + microseconds, t.Bytes + bytes);
     }
 
-    internal void AddSectionTicks(string name, long ticks, long bytes) => AddSection(name, ticks * 1e6 / Stopwatch.Frequency, bytes);
+    /// <summary>Adds a named part, from <paramref name="since"/> to now; the mark returned starts the next. Parts may nest.</summary>
+    internal Mark AddSection(string name, Mark since)
+    {
+        var now = Mark.Now();
+        AddSection(name, (now.Ticks - since.Ticks) * 1e6 / Stopwatch.Frequency, now.Bytes - since.Bytes);
+        return now;
+    }
 
     public void Reset()
     {

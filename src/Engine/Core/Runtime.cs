@@ -170,10 +170,9 @@ public sealed partial class Runtime
                 continue;
             c._started = true;
             var p = Profiler is { PerComponentType: true } profiler ? profiler : null;
-            var started = p is null ? 0 : Stopwatch.GetTimestamp();
-            var bytes = p is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            var started = p is null ? default : FrameProfiler.Mark.Now();
             Invoke(c, static x => x.CallStart());
-            p?.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            p?.AddComponent(c.GetType(), started);
         }
         _startBatch.Clear();
     }
@@ -220,8 +219,8 @@ public sealed partial class Runtime
             var c = list[i];
             if (!c._started || !c.IsActiveAndEnabled)
                 continue;
-            var started = Profiler is { PerComponentType: true } ? Stopwatch.GetTimestamp() : 0;
-            var bytesBefore = started != 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var p = Profiler is { PerComponentType: true } profiler ? profiler : null;
+            var started = p is null ? default : FrameProfiler.Mark.Now();
             try
             {
                 switch (which)
@@ -241,8 +240,7 @@ public sealed partial class Runtime
             {
                 LogException(c, e);
             }
-            if (started != 0)
-                Profiler!.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+            p?.AddComponent(c.GetType(), started);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bounceline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -95,10 +96,9 @@ public sealed partial class PhysicsWorld
             SyncToWorld(false);
             return;
         }
-        _sectionBytes = GC.GetAllocatedBytesForCurrentThread();
-        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = FrameProfiler.Mark.Now();
         SyncToWorld(false);
-        Section(p, "query sync", t);
+        p.AddSection("query sync", t);
     }
 
     private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)

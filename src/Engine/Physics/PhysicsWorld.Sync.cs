@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
@@ -49,12 +48,12 @@ public sealed partial class PhysicsWorld
                 _structureDirty = true;
         }
         var p = _runtime.Profiler;
-        var t = p is null ? 0 : Stopwatch.GetTimestamp();
+        var t = p is null ? default : FrameProfiler.Mark.Now();
         if (_structureDirty)
             ResolveStructure();
         SyncJoints();
         if (p is not null)
-            t = Section(p, "sync structure, joints", t);
+            t = p.AddSection("sync structure, joints", t);
         for (var i = 0; i < _moved.Count; i++)
         {
             var w = _moved[i];
@@ -63,13 +62,13 @@ public sealed partial class PhysicsWorld
         }
         _moved.Clear();
         if (p is not null)
-            t = Section(p, "sync moved", t);
+            t = p.AddSection("sync moved", t);
         if (!beforeStep)
             return;
         for (var i = 0; i < _bodies.Count; i++)
             PrepareStep(_bodies[i]);
         if (p is not null)
-            Section(p, "sync settings", t);
+            p.AddSection("sync settings", t);
     }
 
     private static bool InWorld(PoseWatch w)

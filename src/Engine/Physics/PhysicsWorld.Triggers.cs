@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -133,8 +132,7 @@ public sealed partial class PhysicsWorld
             if (c is Transform || c.IsDestroyed || !c._awoken || !go.ActiveInHierarchy)
                 continue;
             var p = _runtime.Profiler is { PerComponentType: true } profiler ? profiler : null;
-            var started = p is null ? 0 : Stopwatch.GetTimestamp();
-            var bytes = p is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            var started = p is null ? default : FrameProfiler.Mark.Now();
             try
             {
                 c.CallOnTriggerEnter(other);
@@ -143,7 +141,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.LogException(c, ex);
             }
-            p?.AddComponent(c.GetType(), Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            p?.AddComponent(c.GetType(), started);
         }
         _receivers.Clear();
     }

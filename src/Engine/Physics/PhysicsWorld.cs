@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bounceline.Engine.Core;
@@ -328,36 +327,24 @@ public sealed partial class PhysicsWorld
 
     private void StepProfiled(FrameProfiler p, float dt)
     {
-        _sectionBytes = GC.GetAllocatedBytesForCurrentThread();
-        var t = Stopwatch.GetTimestamp();
+        var t = FrameProfiler.Mark.Now();
         SyncToWorld(true);
-        t = Section(p, "physics sync", t);
+        t = p.AddSection("physics sync", t);
         _world!.Step(dt, false);
-        t = Section(p, "physics jitter", t);
+        t = p.AddSection("physics jitter", t);
         var timings = _world.DebugTimings;
         for (var i = 0; i < timings.Length; i++)
             p.AddSection(JitterSectionNames[i], timings[i] * 1000.0);
         WriteBack();
-        t = Section(p, "physics write back", t);
+        t = p.AddSection("physics write back", t);
         FindTriggerContacts();
-        t = Section(p, "physics find triggers", t);
+        t = p.AddSection("physics find triggers", t);
         DispatchTriggerContacts();
-        Section(p, "physics send triggers", t);
+        p.AddSection("physics send triggers", t);
     }
 
     private static readonly string[] JitterSectionNames = Enumerable.Range(0, (int)World.Timings.Last)
         .Select(static i => "jitter " + (World.Timings)i).ToArray();
-
-    private long _sectionBytes;
-
-    private long Section(FrameProfiler p, string name, long since)
-    {
-        var now = Stopwatch.GetTimestamp();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        p.AddSectionTicks(name, now - since, bytes - _sectionBytes);
-        _sectionBytes = bytes;
-        return now;
-    }
 
     // ---- structure: which collider sits on which body ----
 
