@@ -1,0 +1,8 @@
+namespace Bounceline.Engine.Physics;
+
+internal enum ShapeKind : byte
+{
+    Sphere,
+    Box,
+    Capsule,
+}

@@ -1,0 +1,11 @@
+using Bounceline.Engine.Core;
+
+namespace Bounceline.Engine.UI;
+
+/// <summary>A coloured rectangle, or a picture tinted by <see cref="Color"/>.</summary>
+public sealed class Image : UiElement
+{
+    public Color Color = Color.White;
+    public Picture? Picture;
+    public ImageShape Shape = ImageShape.Rectangle;
+}

@@ -1,0 +1,8 @@
+namespace Bounceline.Engine.UI;
+
+public enum ImageShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+}
