@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Bounceline.Engine.Logging;
 
 namespace Bounceline.Engine.Storage;
@@ -8,7 +9,7 @@ namespace Bounceline.Engine.Storage;
 /// Preferences kept as a JSON file. Writes are atomic (temporary file, flush, rename) and batched:
 /// at the end of a frame in which something changed the snapshot is written on a background thread;
 /// at pause and quit it is written at once. A file that cannot be read is moved aside and the store
-/// starts empty.
+/// starts empty; a single value that cannot be read is set aside alone and the others are kept.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
@@ -43,13 +44,15 @@ public sealed class FilePreferences : MemoryPreferences
         }
         if (!File.Exists(path))
             return new PreferenceValues();
+        PreferenceValues values;
+        List<UnreadableEntry> unreadable;
         try
         {
-            return PreferenceValues.FromJson(File.ReadAllText(path, Encoding.UTF8));
+            values = PreferenceValues.FromJson(File.ReadAllText(path, Encoding.UTF8), out unreadable);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var aside = AsidePath(path);
             try
             {
                 File.Move(path, aside, overwrite: true);
@@ -61,7 +64,49 @@ public sealed class FilePreferences : MemoryPreferences
             }
             return new PreferenceValues();
         }
+        if (unreadable.Count > 0)
+            SetAside(path, values, unreadable, log);
+        return values;
     }
+
+    /// <summary>
+    /// Keeps the entries that could not be read in a copy beside the file and rewrites the file with
+    /// the rest, so that the next start reads it cleanly and nothing the player had is lost.
+    /// </summary>
+    private static void SetAside(string path, PreferenceValues kept, List<UnreadableEntry> unreadable, PlatformLog log)
+    {
+        var aside = AsidePath(path);
+        var json = new StringBuilder("{\n");
+        for (var i = 0; i < unreadable.Count; i++)
+        {
+            json.Append("  ").Append(JsonSerializer.Serialize(unreadable[i].Key)).Append(": ").Append(unreadable[i].Json);
+            json.Append(i + 1 < unreadable.Count ? ",\n" : "\n");
+        }
+        json.Append("}\n");
+        try
+        {
+            AtomicFile.WriteAllText(aside, json.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var entry in unreadable)
+                log.Warning($"Preferences file {path}: {entry.Reason}; it cannot be set aside ({e.Message}), so this run goes without it.");
+            return;
+        }
+        foreach (var entry in unreadable)
+            log.Warning($"Preferences file {path}: {entry.Reason}; set it aside in {aside} and kept the other values.");
+        try
+        {
+            AtomicFile.WriteAllText(path, kept.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences cannot be written to {path}: {e.Message}");
+        }
+    }
+
+    private static string AsidePath(string path) =>
+        path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
 
     public override void SaveIfDirty()
     {

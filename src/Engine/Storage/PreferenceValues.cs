@@ -75,10 +75,14 @@ internal sealed class PreferenceValues
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Reads the JSON form; throws <see cref="FormatException"/> for anything malformed.</summary>
-    public static PreferenceValues FromJson(string json)
+    /// <summary>
+    /// Reads the JSON form; throws <see cref="FormatException"/> when the file as a whole is not
+    /// that form. An entry that cannot be read is left out and handed back in <paramref name="unreadable"/>.
+    /// </summary>
+    public static PreferenceValues FromJson(string json, out List<UnreadableEntry> unreadable)
     {
         var values = new PreferenceValues();
+        unreadable = [];
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -86,17 +90,9 @@ internal sealed class PreferenceValues
                 throw new FormatException("the top level is not an object");
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                var v = property.Value;
-                if (v.ValueKind != JsonValueKind.Object)
-                    throw new FormatException($"value of '{property.Name}' is not an object");
-                if (v.TryGetProperty("i", out var i))
-                    values.Set(property.Name, i.GetInt32());
-                else if (v.TryGetProperty("f", out var f))
-                    values.Set(property.Name, f.GetSingle());
-                else if (v.TryGetProperty("s", out var s))
-                    values.Set(property.Name, s.GetString() ?? string.Empty);
-                else
-                    throw new FormatException($"value of '{property.Name}' has no type");
+                var problem = values.TryRead(property.Name, property.Value);
+                if (problem is not null)
+                    unreadable.Add(new UnreadableEntry(property.Name, property.Value.GetRawText(), problem));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
@@ -105,6 +101,48 @@ internal sealed class PreferenceValues
         }
         return values;
     }
+
+    /// <summary>Stores one entry of the JSON form; null when it was read, else why not, in a player's words.</summary>
+    private string? TryRead(string key, JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object)
+            return $"'{key}' holds {Described(entry)}, expected a whole number, a number or text marked with its kind";
+        if (entry.TryGetProperty("i", out var i))
+        {
+            if (i.ValueKind != JsonValueKind.Number || !i.TryGetDecimal(out var d) || d != decimal.Truncate(d))
+                return $"'{key}' holds {Described(i)}, expected a whole number";
+            if (d is < int.MinValue or > int.MaxValue)
+                return string.Create(CultureInfo.InvariantCulture, $"'{key}' holds {Described(i)}, expected a whole number from {int.MinValue} to {int.MaxValue}");
+            Set(key, (int)d);
+        }
+        else if (entry.TryGetProperty("f", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.Number || !f.TryGetSingle(out var x) || !float.IsFinite(x))
+                return $"'{key}' holds {Described(f)}, expected a number";
+            Set(key, x);
+        }
+        else if (entry.TryGetProperty("s", out var s))
+        {
+            if (s.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                return $"'{key}' holds {Described(s)}, expected text";
+            Set(key, s.GetString() ?? string.Empty);
+        }
+        else
+        {
+            return $"'{key}' holds a value of no known kind, expected a whole number, a number or text";
+        }
+        return null;
+    }
+
+    private static string Described(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => "yes/no",
+        JsonValueKind.Null => "nothing",
+        JsonValueKind.Array => "a list",
+        _ => "a group of values",
+    };
 
     private enum Kind : byte
     {
@@ -123,3 +161,6 @@ internal sealed class PreferenceValues
         };
     }
 }
+
+/// <summary>An entry of a preferences file that could not be read: its key, its JSON as written, and why.</summary>
+internal readonly record struct UnreadableEntry(string Key, string Json, string Reason);

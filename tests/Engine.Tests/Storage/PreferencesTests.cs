@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Storage;
 
@@ -77,9 +78,8 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"Level\": 3}")]
-    [InlineData("{\"Level\": {\"i\": \"three\"}}")]
     [InlineData("")]
+    [InlineData("{\"Level\": {\"i\": 3}")]
     public void A_corrupt_file_is_moved_aside_with_an_error_naming_the_copy_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -93,6 +93,68 @@ public sealed class PreferencesTests : IDisposable
         prefs.SetInt("Level", 1);
         prefs.Save();
         Assert.Equal(1, FilePreferences.Open(PrefsPath, _log).GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData("{\"i\": \"three\"}", "'Level' holds text, expected a whole number")]
+    [InlineData("{\"i\": 2.5}", "'Level' holds 2.5, expected a whole number")]
+    [InlineData("{\"i\": 3000000000}", "'Level' holds 3000000000, expected a whole number from -2147483648 to 2147483647")]
+    [InlineData("{\"i\": true}", "'Level' holds yes/no, expected a whole number")]
+    [InlineData("{\"f\": \"loud\"}", "'Level' holds text, expected a number")]
+    [InlineData("{\"f\": 1e39}", "'Level' holds 1e39, expected a number")]
+    [InlineData("{\"s\": 5}", "'Level' holds 5, expected text")]
+    [InlineData("{\"s\": [\"a\"]}", "'Level' holds a list, expected text")]
+    [InlineData("{}", "'Level' holds a value of no known kind, expected a whole number, a number or text")]
+    [InlineData("3", "'Level' holds 3, expected a whole number, a number or text marked with its kind")]
+    [InlineData("null", "'Level' holds nothing, expected a whole number, a number or text marked with its kind")]
+    public void An_unreadable_value_is_set_aside_alone_with_one_warning_and_every_other_value_is_kept(string level, string reason)
+    {
+        Directory.CreateDirectory(_dir);
+        var content = "{\"name\": {\"s\": \"Ayşe\"}, \"Level\": " + level + ", \"volume\": {\"f\": 0.5}, \"coins\": {\"i\": 12}}";
+        File.WriteAllText(PrefsPath, content);
+
+        var prefs = FilePreferences.Open(PrefsPath, _log);
+
+        Assert.Equal(["coins", "name", "volume"], prefs.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("Ayşe", prefs.GetString("name"));
+        Assert.Equal(0.5f, prefs.GetFloat("volume"));
+        Assert.Equal(12, prefs.GetInt("coins"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, DataPaths.PreferencesFileName + ".corrupt-*"));
+        using (var kept = JsonDocument.Parse(File.ReadAllText(aside)))
+        {
+            var entry = Assert.Single(kept.RootElement.EnumerateObject());
+            Assert.Equal("Level", entry.Name);
+            Assert.Equal(level, entry.Value.GetRawText());
+        }
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogSeverity.Warning, line.Severity);
+        Assert.Contains(reason + ";", line.Text, StringComparison.Ordinal);
+        Assert.Contains(aside, line.Text, StringComparison.Ordinal);
+
+        // the file was rewritten without it: the next start reads it cleanly and says nothing
+        _log.ClearCaptured();
+        var again = FilePreferences.Open(PrefsPath, _log);
+        Assert.Equal(3, again.Keys.Count);
+        Assert.Empty(_log.Lines);
+        Assert.Single(Directory.GetFiles(_dir, DataPaths.PreferencesFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void Several_unreadable_values_share_one_copy_and_a_hand_written_whole_number_counts()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"Level\": {\"i\": 4.0}, \"a\": {\"i\": \"x\"}, \"b\": {\"s\": false}}");
+
+        var prefs = FilePreferences.Open(PrefsPath, _log);
+
+        Assert.Equal(4, prefs.GetInt("Level"));
+        Assert.Equal(["Level"], prefs.Keys);
+        var aside = Assert.Single(Directory.GetFiles(_dir, DataPaths.PreferencesFileName + ".corrupt-*"));
+        using var kept = JsonDocument.Parse(File.ReadAllText(aside));
+        Assert.Equal(["a", "b"], kept.RootElement.EnumerateObject().Select(static p => p.Name));
+        Assert.Equal(2, _log.Lines.Count(static l => l.Severity == LogSeverity.Warning));
+        Assert.Contains(_log.Texts, static t => t.Contains("'a' holds text, expected a whole number", StringComparison.Ordinal));
+        Assert.Contains(_log.Texts, static t => t.Contains("'b' holds yes/no, expected text", StringComparison.Ordinal));
     }
 }
 
