@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Bounceline.Engine.Logging;
@@ -14,16 +15,21 @@ public readonly record struct LogLine(LogSeverity Severity, string Text);
 /// <summary>
 /// The platform log: normal, warning and error lines. Lines go to the console (errors to standard
 /// error) and to a log file through a background writer, so no frame waits on output; tests can
-/// capture them with their severity.
+/// capture them with their severity. The file's lines start with the time of day, and the files of
+/// the last few runs are kept beside it, numbered from the newest.
 /// </summary>
 public sealed class PlatformLog : IDisposable
 {
+    /// <summary>How many earlier runs' files are kept: the file's name with ".1" (the last run) and on.</summary>
+    public const int EarlierRunsKept = 3;
+
     private readonly object _captureLock = new();
     private readonly List<LogLine>? _captured;
     private readonly BackgroundLogWriter? _writer;
+    private readonly HashSet<string> _warnedOnce = new(StringComparer.Ordinal);
 
     /// <param name="console">Write lines to the console.</param>
-    /// <param name="filePath">Also append lines to this file; none when null.</param>
+    /// <param name="filePath">Also write lines to this file, after moving the earlier runs' files along; none when null.</param>
     /// <param name="capture">Keep every line in memory for inspection.</param>
     public PlatformLog(bool console = true, string? filePath = null, bool capture = false)
     {
@@ -45,6 +51,17 @@ public sealed class PlatformLog : IDisposable
 
     public void Error(string text) => Write(LogSeverity.Error, text);
 
+    /// <summary>A warning about something that stays as it is, such as a stored value: given once, however often it is met.</summary>
+    public void WarningOnce(string text)
+    {
+        lock (_warnedOnce)
+        {
+            if (!_warnedOnce.Add(text))
+                return;
+        }
+        Write(LogSeverity.Warning, text);
+    }
+
     public void Write(LogSeverity severity, string text)
     {
         var line = new LogLine(severity, text);
@@ -53,7 +70,7 @@ public sealed class PlatformLog : IDisposable
             lock (_captureLock)
                 _captured.Add(line);
         }
-        _writer?.Enqueue(line);
+        _writer?.Enqueue(line, DateTime.Now);
         LineLogged?.Invoke(line);
     }
 
@@ -89,7 +106,7 @@ public sealed class PlatformLog : IDisposable
 
 internal sealed class BackgroundLogWriter : IDisposable
 {
-    private readonly Queue<LogLine> _queue = new();
+    private readonly Queue<(LogLine Line, DateTime At)> _queue = new();
     private readonly object _lock = new();
     private readonly Thread _thread;
     private readonly bool _console;
@@ -105,6 +122,7 @@ internal sealed class BackgroundLogWriter : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+                KeepEarlierRuns(filePath);
                 _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -116,11 +134,34 @@ internal sealed class BackgroundLogWriter : IDisposable
         _thread.Start();
     }
 
-    public void Enqueue(LogLine line)
+    /// <summary>Moves the file of each earlier run one number on, the oldest out.</summary>
+    private static void KeepEarlierRuns(string filePath)
+    {
+        if (!File.Exists(filePath))
+            return;
+        try
+        {
+            for (var n = PlatformLog.EarlierRunsKept - 1; n >= 1; n--)
+            {
+                var older = Generation(filePath, n);
+                if (File.Exists(older))
+                    File.Move(older, Generation(filePath, n + 1), overwrite: true);
+            }
+            File.Move(filePath, Generation(filePath, 1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Log file {filePath}: the last run's log cannot be kept ({e.Message}); it is overwritten.");
+        }
+    }
+
+    internal static string Generation(string filePath, int n) => filePath + "." + n.ToString(CultureInfo.InvariantCulture);
+
+    public void Enqueue(LogLine line, DateTime at)
     {
         lock (_lock)
         {
-            _queue.Enqueue(line);
+            _queue.Enqueue((line, at));
             _pending++;
             Monitor.Pulse(_lock);
         }
@@ -137,7 +178,7 @@ internal sealed class BackgroundLogWriter : IDisposable
 
     private void Run()
     {
-        var batch = new List<LogLine>(64);
+        var batch = new List<(LogLine Line, DateTime At)>(64);
         while (true)
         {
             lock (_lock)
@@ -149,19 +190,23 @@ internal sealed class BackgroundLogWriter : IDisposable
                 while (_queue.Count > 0)
                     batch.Add(_queue.Dequeue());
             }
-            foreach (var line in batch)
+            foreach (var (line, at) in batch)
             {
                 if (_console)
                 {
                     var stream = line.Severity == LogSeverity.Error ? Console.Error : Console.Out;
                     stream.WriteLine(line.Text);
                 }
-                _file?.WriteLine(line.Severity switch
+                if (_file is not null)
                 {
-                    LogSeverity.Warning => "[warning] " + line.Text,
-                    LogSeverity.Error => "[error] " + line.Text,
-                    _ => line.Text,
-                });
+                    _file.Write(at.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+                    _file.WriteLine(line.Severity switch
+                    {
+                        LogSeverity.Warning => "[warning] " + line.Text,
+                        LogSeverity.Error => "[error] " + line.Text,
+                        _ => line.Text,
+                    });
+                }
             }
             _file?.Flush();
             lock (_lock)

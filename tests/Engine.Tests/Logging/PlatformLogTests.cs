@@ -25,8 +25,46 @@ public sealed class PlatformLogTests : IDisposable
                 new[] { new LogLine(LogSeverity.Normal, "one"), new LogLine(LogSeverity.Warning, "two"), new LogLine(LogSeverity.Error, "three") },
                 log.Lines);
             log.Flush();
-            Assert.Equal(new[] { "one", "[warning] two", "[error] three" }, ReadShared(path));
+            Assert.Equal(new[] { "one", "[warning] two", "[error] three" }, ReadShared(path).Select(WithoutTime));
         }
+    }
+
+    /// <summary>A file line's text after the time of day ("HH:mm:ss.fff ") it must start with.</summary>
+    private static string WithoutTime(string line)
+    {
+        Assert.Matches(@"^[0-2]\d:[0-5]\d:[0-5]\d\.\d{3} ", line);
+        return line[13..];
+    }
+
+    [Fact]
+    public void Each_run_starts_a_new_file_and_the_last_few_runs_files_are_kept_newest_first()
+    {
+        var path = Path.Combine(_dir, "game.log");
+        for (var run = 1; run <= PlatformLog.EarlierRunsKept + 2; run++)
+        {
+            using var log = new PlatformLog(console: false, filePath: path);
+            log.Info("run " + run);
+        }
+
+        var last = PlatformLog.EarlierRunsKept + 2;
+        Assert.Equal("run " + last, Text(path));
+        for (var n = 1; n <= PlatformLog.EarlierRunsKept; n++)
+            Assert.Equal("run " + (last - n), Text(path + "." + n));
+        Assert.False(File.Exists(path + "." + (PlatformLog.EarlierRunsKept + 1)));
+
+        static string Text(string file) => WithoutTime(Assert.Single(ReadShared(file)));
+    }
+
+    [Fact]
+    public void A_warning_given_once_is_not_repeated_but_another_text_is_given()
+    {
+        using var log = PlatformLog.Capturing();
+        log.WarningOnce("Preference holds text");
+        log.WarningOnce("Preference holds text");
+        log.WarningOnce("Preference holds -3");
+        log.Warning("Preference holds text");
+        Assert.Equal(["Preference holds text", "Preference holds -3", "Preference holds text"], log.Texts);
+        Assert.All(log.Lines, static l => Assert.Equal(LogSeverity.Warning, l.Severity));
     }
 
     [Fact]

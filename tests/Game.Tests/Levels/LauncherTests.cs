@@ -15,7 +15,8 @@ public sealed class LauncherTests
             var exit = GameLauncher.Run([.. args, "--data-dir", dir]);
             Assert.Equal(0, exit);
             Assert.True(File.Exists(Path.Combine(dir, DataPaths.PreferencesFileName)) || File.Exists(Path.Combine(dir, DataPaths.LogFileName)));
-            return File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName));
+            // without the time of day each line starts with
+            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => l[13..])];
         }
         finally
         {
