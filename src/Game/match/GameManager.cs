@@ -3,6 +3,7 @@ using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Routines;
 using Bounceline.Engine.UI;
+using Bounceline.Scenes.Levels;
 using Tovra.Gm;
 
 namespace Bounceline.Match;
@@ -74,7 +75,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        CurrentLevel = Prefs.GetInt("Level", 1);
+        CurrentLevel = LevelCatalog.ReadReachedLevel(Prefs, Log);
         TovGm.PlayerProgress.StartProgress();
     }
 

@@ -88,10 +88,13 @@ public sealed class LevelFlowTests
     public void Corrupt_or_out_of_range_level_falls_back_to_the_first_level_with_a_log_line(string reason, Action<MemoryPreferences> fill)
     {
         using var level = new LevelHost(prefs: Prefs(fill));
-        level.Host.Step();
+        level.StepGameSeconds(1);
 
         Assert.Equal(1, level.ActiveScene);
-        Assert.Contains(level.Warnings, l => l.Text.Contains("\"Level\"", StringComparison.Ordinal) && l.Text.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(1, level.Gm.Level);
+        // the boot, the level and its referee all read it; the player is told once
+        var warning = Assert.Single(level.Warnings, l => l.Text.Contains("\"Level\"", StringComparison.Ordinal));
+        Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
         Assert.Empty(level.Errors);
     }
 

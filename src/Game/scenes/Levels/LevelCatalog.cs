@@ -44,7 +44,7 @@ public static class LevelCatalog
 
     /// <summary>
     /// The level the player has reached: 1 when nothing is stored; a value that is not a whole number
-    /// or below 1 is logged and read as 1.
+    /// or below 1 is logged (once a run, however many scenes read it) and read as 1.
     /// </summary>
     public static int ReadReachedLevel(IPreferences prefs, PlatformLog log)
     {
@@ -53,12 +53,12 @@ public static class LevelCatalog
         var value = prefs.GetInt(LevelKey, int.MinValue);
         if (value == int.MinValue)
         {
-            log.Warning("Preference \"Level\" is not a whole number; starting at level 1.");
+            log.WarningOnce("Preference \"Level\" is not a whole number; starting at level 1.");
             return 1;
         }
         if (value < 1)
         {
-            log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"Level\" holds {value}, below the first level; starting at level 1."));
+            log.WarningOnce(string.Create(CultureInfo.InvariantCulture, $"Preference \"Level\" holds {value}, below the first level; starting at level 1."));
             return 1;
         }
         return value;
