@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--debug] [--bench [FRAMES]]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--debug] [--bench [FRAMES]]";
 
     /// <summary>No window: fixed steps as fast as the CPU allows.</summary>
     public bool Headless { get; init; }
@@ -31,6 +31,13 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Offline { get; init; }
+
+    /// <summary>The GM server's base URL, ending in "/tracker"; overrides gm.json and the environment.</summary>
+    public string? GmUrl { get; init; }
+
+    public int? GmGameId { get; init; }
+
+    public string? GmSecret { get; init; }
 
     /// <summary>Start with the window's debug view on.</summary>
     public bool Debug { get; init; }
@@ -113,6 +120,31 @@ public sealed record LaunchOptions
                         if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                             return Fail(out error, $"--screenshot needs a file path (got {Shown(v)}).");
                         o = o with { ScreenshotPath = v };
+                        break;
+                    }
+                case "--gm-url":
+                    {
+                        var v = Value();
+                        if (v is null || Gm.GmConfiguration.NormalizeUrl(v) is not { } url)
+                            return Fail(out error, $"--gm-url needs an absolute http or https URL (got {Shown(v)}).");
+                        o = o with { GmUrl = url };
+                        break;
+                    }
+                case "--gm-game-id":
+                    {
+                        var v = Value();
+                        if (v is null || !Gm.GmConfiguration.TryParseGameId(v, out var id))
+                            return Fail(out error, $"--gm-game-id needs a whole number of 0 or more (got {Shown(v)}).");
+                        o = o with { GmGameId = id };
+                        break;
+                    }
+                case "--gm-secret":
+                    {
+                        // the key itself is never repeated in a message
+                        var v = Value();
+                        if (string.IsNullOrEmpty(v))
+                            return Fail(out error, "--gm-secret needs the game's secret key.");
+                        o = o with { GmSecret = v };
                         break;
                     }
                 case "--bench":
