@@ -171,12 +171,17 @@ public sealed unsafe class WindowHost : IDisposable
         {
             _debug = !_debug;
             Runtime.Log.Info(_debug ? "Debug view on" : "Debug view off");
+            if (_debug)
+                RefreshPanels();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F2))
             _captureRequested = true;
     }
 
     private bool _captureRequested;
+    private ResolutionRequest? _appliedRequest;
+    private RenderResolution _renderShare = RenderResolution.Full;
+    private readonly List<string> _panelLines = new();
 
     private void ApplyFramePacing()
     {
@@ -208,29 +213,30 @@ public sealed unsafe class WindowHost : IDisposable
     private void ApplyResolution()
     {
         var screen = Runtime.Screen;
-        var fullScreenNow = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        var wanted = screen.RequestedResolution is { } r ? r.FullScreen || screen.FullScreen : screen.FullScreen;
-        if (screen.RequestedResolution is { } req && req.FullScreen != screen.FullScreen)
-            screen.FullScreen = req.FullScreen;
-        if (wanted != fullScreenNow)
-            Raylib.ToggleBorderlessWindowed();
-        var size = screen.RequestedResolution is { } request ? (request.Width, request.Height) : (0, 0);
-        var windowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var need = size.Item1 > 0 && size != windowSize;
-        if (!need)
+        if (screen.RequestedResolution is { } request && request != _appliedRequest)
+        {
+            // the share of the screen as it is now; full screen stays the player's choice (F11)
+            _appliedRequest = request;
+            _renderShare = RenderResolution.From(request, screen.Width, screen.Height);
+        }
+        var windowWidth = Raylib.GetScreenWidth();
+        var windowHeight = Raylib.GetScreenHeight();
+        var size = _renderShare.For(windowWidth, windowHeight);
+        if (size == (windowWidth, windowHeight))
         {
             if (_hasTarget)
             {
                 Raylib.UnloadRenderTexture(_target);
                 _hasTarget = false;
+                Runtime.Log.Info("3D view renders at the window's size");
             }
             return;
         }
-        if (_hasTarget && _target.Texture.Width == size.Item1 && _target.Texture.Height == size.Item2)
+        if (_hasTarget && _target.Texture.Width == size.Width && _target.Texture.Height == size.Height)
             return;
         if (_hasTarget)
             Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(Math.Clamp(size.Item1, 16, 8192), Math.Clamp(size.Item2, 16, 8192));
+        _target = Raylib.LoadRenderTexture(Math.Clamp(size.Width, 16, 8192), Math.Clamp(size.Height, 16, 8192));
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         Runtime.Log.Info($"3D view renders at {_target.Texture.Width}x{_target.Texture.Height}, scaled to the window");
@@ -284,6 +290,28 @@ public sealed unsafe class WindowHost : IDisposable
         var r = new Rectangle(8, 8, 180, 30);
         Raylib.DrawRectangleRec(r, new RlColor(0, 0, 0, 150));
         Raylib.DrawText(_fpsText, 16, 14, 20, RlColor.Green);
+        if (_panelLines.Count == 0)
+            return;
+        const int lineHeight = 20;
+        Raylib.DrawRectangle(8, 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
+        for (var i = 0; i < _panelLines.Count; i++)
+            Raylib.DrawText(_panelLines[i], 16, 50 + i * lineHeight, 16, i == 0 ? RlColor.Yellow : RlColor.RayWhite);
+    }
+
+    private void RefreshPanels()
+    {
+        _panelLines.Clear();
+        foreach (var panel in _options.DebugPanels)
+        {
+            try
+            {
+                panel.Describe(_panelLines);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"A debug panel failed: {e.Message}");
+            }
+        }
     }
 
     private void CountFps(double now)
@@ -301,6 +329,7 @@ public sealed unsafe class WindowHost : IDisposable
             // once a second, so the string is not a per-frame cost
             _fpsText = string.Create(CultureInfo.InvariantCulture, $"FPS {fps:0.0}");
             Runtime.Log.Info(_fpsText);
+            RefreshPanels();
         }
     }
 

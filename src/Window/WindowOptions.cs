@@ -27,6 +27,9 @@ public sealed class WindowOptions
     /// <summary>Start with the debug view on.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Extra blocks of the debug view (F3), such as the SDK's.</summary>
+    public IReadOnlyList<IDebugPanel> DebugPanels { get; init; } = [];
+
     /// <summary>Called after each frame is drawn with the frame's number (from 1); benchmarks measure here.</summary>
     public Action<int>? AfterFrame { get; init; }
 }

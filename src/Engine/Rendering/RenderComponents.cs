@@ -88,9 +88,8 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Runtime._cameras.Remove(this);
 
-    /// <summary>Width over height of the 3D view: the requested render resolution when there is one, else the screen.</summary>
-    public static float ViewAspect(ScreenInfo screen) =>
-        screen.RequestedResolution is { } r ? (float)r.Width / r.Height : (float)screen.Width / Math.Max(1, screen.Height);
+    /// <summary>Width over height of the 3D view: the screen's, since a lower render resolution is scaled to fill it.</summary>
+    public static float ViewAspect(ScreenInfo screen) => (float)screen.Width / Math.Max(1, screen.Height);
 
     /// <summary>
     /// Projects a world point into screen pixels (origin top left, y down); Z is the distance in
