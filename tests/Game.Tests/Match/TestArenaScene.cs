@@ -3,8 +3,9 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
 using Bounceline.Match;
+using Bounceline.Scenes;
 
-namespace Bounceline.Scenes;
+namespace Bounceline.Tests.Match;
 
 /// <summary>
 /// A playground for the match core: the shared arena, three sides standing about and a few balls
@@ -76,6 +77,3 @@ public static class TestArenaScene
         return go;
     }
 }
-
-/// <summary>The test arena as built: the shared arena, the sides' pickers by owner id and the balls.</summary>
-public sealed record TestArena(Arena Arena, BallPicker[] Pickers, IReadOnlyList<Ball> Balls);
