@@ -152,7 +152,6 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         public Session()
         {
             GameManager.handle = null;
-            Tovra.Gm.TovGm.ResetForTests();
             var log = new PlatformLog(console: false);
             log.LineLogged += line =>
             {

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
-using Bounceline.Engine.Logging;
-using Bounceline.Engine.Storage;
+using Bounceline.Hosting;
 using Bounceline.Scenes.Levels;
 using Bounceline.Window;
 
@@ -56,18 +55,18 @@ public static class GameLauncher
 
     private static int RunHeadless(LaunchOptions options, int seed)
     {
-        var dataDir = DataPaths.Resolve("Bounceline", options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        using var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        using var services = GameServices.Create(options, launchUrls: false);
+        var log = services.Log;
         using var host = new HeadlessHost(new HeadlessOptions
         {
             FrameSeconds = HeadlessFrameSeconds,
             Seed = seed,
-            PreferencesPath = Path.Combine(dataDir, DataPaths.PreferencesFileName),
-            Log = log,
+            UtcStart = DateTime.UtcNow,
+            Platform = services.Platform,
             DrawOverlay = false,
         });
         var runtime = host.Runtime;
+        services.InstallSdk(runtime);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline headless, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
         if (options.ScreenshotPath is not null)
             log.Warning("--screenshot needs the window; no screenshot in a headless run.");
@@ -106,10 +105,12 @@ public static class GameLauncher
 
     private static int RunWindow(LaunchOptions options, int seed)
     {
+        using var services = GameServices.Create(options, launchUrls: true);
         Runtime? runtime = null;
         var windowOptions = new WindowOptions
         {
-            DataDir = options.DataDir,
+            Title = GameServices.ProductName,
+            DataDir = services.DataDir,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FirstScene = LevelCatalog.BootBuildIndex,
@@ -121,9 +122,10 @@ public static class GameLauncher
                     rt.Application.Quit();
             },
         };
-        return WindowHost.Run(windowOptions, rt =>
+        return WindowHost.Run(windowOptions, services.Platform, rt =>
         {
             runtime = rt;
+            services.InstallSdk(rt);
             rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
             RegisterScenes(rt, options, seed, window: true);
         });

@@ -38,11 +38,14 @@ public sealed unsafe class WindowHost : IDisposable
     private string _fpsText = "FPS -";
     private long _totalFrames;
 
-    private WindowHost(WindowOptions options, Runtime runtime, string dataDir)
+    private readonly bool _ownsServices;
+
+    private WindowHost(WindowOptions options, Runtime runtime, string dataDir, bool ownsServices)
     {
         _options = options;
         Runtime = runtime;
         _dataDir = dataDir;
+        _ownsServices = ownsServices;
         _debug = options.Debug;
     }
 
@@ -51,30 +54,42 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Frames per second over the whole run, known once the loop ends.</summary>
     public double AverageFps { get; private set; }
 
-    /// <summary>Makes the runtime with the desktop services, registers the scenes, opens the window and runs until closed; returns the exit code.</summary>
+    /// <summary>Makes the runtime with desktop services of its own, registers the scenes, opens the window and runs until closed; returns the exit code.</summary>
     public static int Run(WindowOptions options, Action<Runtime> registerScenes)
     {
         using var host = Create(options);
         return host.RunLoop(registerScenes);
     }
 
+    /// <summary>Runs on the game's services, which the game keeps and disposes.</summary>
+    public static int Run(WindowOptions options, PlatformServices platform, Action<Runtime> registerScenes)
+    {
+        using var host = Create(options, platform);
+        return host.RunLoop(registerScenes);
+    }
+
+    /// <summary>A host with desktop services of its own: the data folder is named after the window's title.</summary>
     public static WindowHost Create(WindowOptions options)
     {
-        var dataDir = DataPaths.Resolve("Bounceline", options.DataDir);
+        var dataDir = DataPaths.Resolve(options.Title, options.DataDir);
         Directory.CreateDirectory(dataDir);
         var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
-        var runtime = new Runtime(new RuntimeServices
+        var platform = new PlatformServices
         {
-            Clock = new EngineClock(DateTime.UtcNow),
-            Input = new InputState(),
-            Random = options.Seed is { } seed ? new EngineRandom(seed) : new EngineRandom(),
-            Prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log),
+            DataDir = dataDir,
             Log = log,
-            Screen = new ScreenInfo(options.Width, options.Height),
-            Application = new ApplicationInfo { LaunchUrls = true },
-        });
-        return new WindowHost(options, runtime, dataDir);
+            Prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log),
+            Application = new ApplicationInfo { LaunchUrls = true, ProductName = options.Title },
+        };
+        return new WindowHost(options, CreateRuntime(options, platform), dataDir, ownsServices: true);
     }
+
+    public static WindowHost Create(WindowOptions options, PlatformServices platform) =>
+        new(options, CreateRuntime(options, platform), platform.DataDir ?? DataPaths.Resolve(options.Title, options.DataDir), ownsServices: false);
+
+    private static Runtime CreateRuntime(WindowOptions options, PlatformServices platform) =>
+        new(platform.ToRuntimeServices(new EngineClock(DateTime.UtcNow), new InputState(),
+            options.Seed is { } seed ? new EngineRandom(seed) : new EngineRandom(), new ScreenInfo(options.Width, options.Height)));
 
     private int RunLoop(Action<Runtime> registerScenes)
     {
@@ -375,7 +390,10 @@ public sealed unsafe class WindowHost : IDisposable
             return true;
         try
         {
+            // after the last frame, at exit: the file must be complete before the process ends
+#pragma warning disable RS0030
             _pendingWrite.Wait(TimeSpan.FromSeconds(20));
+#pragma warning restore RS0030
             return _pendingWrite.IsCompletedSuccessfully;
         }
         catch (AggregateException)
@@ -396,6 +414,7 @@ public sealed unsafe class WindowHost : IDisposable
         }
         if (Runtime.Prefs is FilePreferences file)
             file.WaitForWrites();
-        Runtime.Log.Dispose();
+        if (_ownsServices)
+            Runtime.Log.Dispose();
     }
 }

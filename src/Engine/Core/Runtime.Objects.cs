@@ -346,7 +346,7 @@ public sealed partial class Runtime
 
     private void Notify(Action<Component> callback)
     {
-        _current = this;
+        using var scope = EnterMainThread();
         _scratch.Clear();
         _scratch.AddRange(_notified);
         foreach (var c in _scratch)

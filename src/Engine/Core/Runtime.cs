@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
+using Bounceline.Engine.Networking;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Randomness;
@@ -60,6 +61,9 @@ public sealed partial class Runtime
         Log = services.Log;
         Screen = services.Screen;
         Application = services.Application;
+        Http = services.Http;
+        Device = services.Device;
+        AdvertisingIds = services.AdvertisingIds;
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         SyncContext = new MainThreadSynchronizationContext();
@@ -79,6 +83,9 @@ public sealed partial class Runtime
     public PlatformLog Log { get; }
     public ScreenInfo Screen { get; }
     public ApplicationInfo Application { get; }
+    public IHttpTransport Http { get; }
+    public IDeviceIdentity Device { get; }
+    public IAdvertisingIdSource AdvertisingIds { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public MainThreadSynchronizationContext SyncContext { get; }
@@ -95,49 +102,54 @@ public sealed partial class Runtime
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// Enters the main thread's state for a host entry (frame, pause, focus, quit, scene load):
+    /// this runtime is current and the main-thread context is installed, so continuations of
+    /// tasks started inside come back to the main thread in a later frame. Dispose to leave.
+    /// </summary>
+    public MainThreadScope EnterMainThread()
+    {
+        _current = this;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        return new MainThreadScope(previous);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void Tick(double realDeltaSeconds)
     {
-        _current = this;
-        var previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(SyncContext);
-        try
+        using var scope = EnterMainThread();
+        var p = Profiler;
+        var t = 0L;
+        if (p is not null)
         {
-            var p = Profiler;
-            var t = 0L;
-            if (p is not null)
-            {
-                p.BeginFrame();
-                t = Stopwatch.GetTimestamp();
-            }
-            Time.BeginFrame(realDeltaSeconds);
-            Input.BeginFrame();
-            Ui.ProcessInput();
-            t = Mark(p, FrameProfiler.Phase.Input, t);
-            RunStarts();
-            t = Mark(p, FrameProfiler.Phase.Starts, t);
-            t = RunPhysics(p, t);
-            RunList(_updaters, CallbackMask.Update);
-            t = Mark(p, FrameProfiler.Phase.Updates, t);
-            Routines.Step();
-            SyncContext.Pump(Log);
-            t = Mark(p, FrameProfiler.Phase.Routines, t);
-            RunList(_lateUpdaters, CallbackMask.LateUpdate);
-            t = Mark(p, FrameProfiler.Phase.LateUpdates, t);
-            EndOfFrame();
-            Mark(p, FrameProfiler.Phase.EndOfFrame, t);
-            if (p is not null)
-                p.Frames++;
+            p.BeginFrame();
+            t = Stopwatch.GetTimestamp();
         }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-        }
+        Time.BeginFrame(realDeltaSeconds);
+        Input.BeginFrame();
+        Ui.ProcessInput();
+        t = Mark(p, FrameProfiler.Phase.Input, t);
+        RunStarts();
+        t = Mark(p, FrameProfiler.Phase.Starts, t);
+        t = RunPhysics(p, t);
+        RunList(_updaters, CallbackMask.Update);
+        t = Mark(p, FrameProfiler.Phase.Updates, t);
+        Routines.Step();
+        SyncContext.Pump(Log);
+        t = Mark(p, FrameProfiler.Phase.Routines, t);
+        RunList(_lateUpdaters, CallbackMask.LateUpdate);
+        t = Mark(p, FrameProfiler.Phase.LateUpdates, t);
+        EndOfFrame();
+        Mark(p, FrameProfiler.Phase.EndOfFrame, t);
+        if (p is not null)
+            p.Frames++;
     }
 
     /// <summary>Collects this frame's overlay drawing; the window draws <see cref="Overlay"/> after it.</summary>
     public void DrawOverlay()
     {
+        using var scope = EnterMainThread();
         Overlay.Clear();
         for (var i = 0; i < _overlayDrawers.Count; i++)
         {

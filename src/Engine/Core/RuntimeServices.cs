@@ -1,5 +1,6 @@
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
+using Bounceline.Engine.Networking;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Randomness;
 using Bounceline.Engine.Storage;
@@ -17,4 +18,11 @@ public sealed class RuntimeServices
     public PlatformLog Log { get; init; } = PlatformLog.Capturing();
     public ScreenInfo Screen { get; init; } = new();
     public ApplicationInfo Application { get; init; } = new();
+
+    /// <summary>Form posts; a host without network answers every post with no response.</summary>
+    public IHttpTransport Http { get; init; } = new UnreachableTransport();
+
+    public IDeviceIdentity Device { get; init; } = new DeviceIdentity();
+
+    public IAdvertisingIdSource AdvertisingIds { get; init; } = new NoAdvertisingId();
 }

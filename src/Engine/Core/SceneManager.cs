@@ -66,7 +66,7 @@ public sealed class SceneManager
             _runtime.Log.Error($"Scene with build index {buildIndex} is not registered.");
             return;
         }
-        _runtime.MakeCurrent();
+        using var scope = _runtime.EnterMainThread();
         _runtime.UnloadSceneObjects();
         ActiveSceneBuildIndex = buildIndex;
         BuildingIndex = buildIndex;

@@ -36,6 +36,13 @@ public sealed class HeadlessOptions
 
     /// <summary>Collect overlay labels every frame, as a window would draw them.</summary>
     public bool DrawOverlay { get; init; } = true;
+
+    /// <summary>
+    /// The game's services (log, preferences, application facts, transport, device); they take
+    /// the place of <see cref="Log"/> and the preferences options. Without them: a capturing log,
+    /// an application record that opens no URL, no network for posts, fixed device facts.
+    /// </summary>
+    public PlatformServices? Platform { get; init; }
 }
 
 /// <summary>
@@ -50,23 +57,26 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions? options = null)
     {
         _options = options ?? new HeadlessOptions();
-        _ownsLog = _options.Log is null;
-        var log = _options.Log ?? PlatformLog.Capturing();
-        var prefs = _options.Preferences
-            ?? (_options.PreferencesPath is { } path ? FilePreferences.Open(path, log) : new MemoryPreferences());
-        var application = new ApplicationInfo { LaunchUrls = false };
-        var reachability = _options.Reachability;
-        application.ReachabilityProbe = () => reachability;
-        Runtime = new Runtime(new RuntimeServices
+        _ownsLog = _options.Log is null && _options.Platform is null;
+        var platform = _options.Platform ?? DefaultPlatform(_options);
+        if (_options.Platform is null)
         {
-            Clock = new EngineClock(_options.UtcStart),
-            Input = new InputState(),
-            Random = new EngineRandom(_options.Seed),
-            Prefs = prefs,
+            var reachability = _options.Reachability;
+            platform.Application.ReachabilityProbe = () => reachability;
+        }
+        Runtime = new Runtime(platform.ToRuntimeServices(new EngineClock(_options.UtcStart), new InputState(), new EngineRandom(_options.Seed),
+            new ScreenInfo(_options.ScreenWidth, _options.ScreenHeight)));
+    }
+
+    private static PlatformServices DefaultPlatform(HeadlessOptions options)
+    {
+        var log = options.Log ?? PlatformLog.Capturing();
+        return new PlatformServices
+        {
             Log = log,
-            Screen = new ScreenInfo(_options.ScreenWidth, _options.ScreenHeight),
-            Application = application,
-        });
+            Prefs = options.Preferences ?? (options.PreferencesPath is { } path ? FilePreferences.Open(path, log) : new MemoryPreferences()),
+            Application = new ApplicationInfo { LaunchUrls = false },
+        };
     }
 
     public Runtime Runtime { get; }

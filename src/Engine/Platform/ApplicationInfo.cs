@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace Bounceline.Engine.Platform;
 
@@ -23,38 +21,36 @@ public enum NetworkReachability
     ReachableViaLocalAreaNetwork,
 }
 
-/// <summary>Application and device facts, opening a URL, and the application's notifications state.</summary>
+/// <summary>
+/// Application facts (name, identifier, version, platform), the application's notifications
+/// state, network reachability and opening a URL. Device facts are <see cref="IDeviceIdentity"/>'s.
+/// </summary>
 public sealed class ApplicationInfo
 {
     private readonly List<string> _openedUrls = new();
 
     public ApplicationInfo()
     {
-        var version = Assembly.GetEntryAssembly()?.GetName().Version;
+        var entry = Assembly.GetEntryAssembly()?.GetName();
+        var version = entry?.Version;
         Version = version is null ? "1.0" : $"{version.Major}.{version.Minor}";
+        ProductName = entry?.Name ?? "Game";
+        Identifier = ProductName.ToLowerInvariant();
         Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;
-        SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
-        OperatingSystemDescription = RuntimeInformation.OSDescription;
-        DeviceModel = ReadDeviceModel();
     }
 
     /// <summary>"major.minor".</summary>
     public string Version { get; set; }
 
-    public string Identifier { get; set; } = "com.tovra.bounceline";
+    /// <summary>The package identifier; the game sets its own, the entry assembly's name is the fallback.</summary>
+    public string Identifier { get; set; }
 
-    public string ProductName { get; set; } = "Bounceline";
+    /// <summary>The product's name; the game sets its own, the entry assembly's name is the fallback.</summary>
+    public string ProductName { get; set; }
 
     public RuntimePlatform Platform { get; set; }
-
-    /// <summary>The system language's English name, such as "English".</summary>
-    public string SystemLanguage { get; set; }
-
-    public string OperatingSystemDescription { get; set; }
-
-    public string DeviceModel { get; set; }
 
     public bool IsFocused { get; internal set; } = true;
 
@@ -129,34 +125,5 @@ public sealed class ApplicationInfo
         {
             return false;
         }
-    }
-
-    private static string LanguageName(CultureInfo culture)
-    {
-        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture))
-            culture = culture.Parent;
-        if (Equals(culture, CultureInfo.InvariantCulture) || string.IsNullOrEmpty(culture.EnglishName))
-            return "English";
-        var name = culture.EnglishName;
-        var paren = name.IndexOf(" (", StringComparison.Ordinal);
-        return paren > 0 ? name[..paren] : name;
-    }
-
-    private static string ReadDeviceModel()
-    {
-        try
-        {
-            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
-            if (OperatingSystem.IsLinux() && File.Exists(dmi))
-            {
-                var model = File.ReadAllText(dmi).Trim();
-                if (model.Length > 0)
-                    return model;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        return "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
     }
 }

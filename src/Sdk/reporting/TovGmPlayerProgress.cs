@@ -10,6 +10,18 @@ public sealed class TovGmPlayerProgress
 {
     private readonly List<ProgressCall> _calls = new();
 
+    public TovGmPlayerProgress()
+    {
+    }
+
+    /// <summary>The facade's construction passes whether unfinished steps persist across runs.</summary>
+    public TovGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        PersistentProgressEnabled = persistentProgressEnabled;
+    }
+
+    public bool PersistentProgressEnabled { get; }
+
     /// <summary>What the tracker was asked to do, in call order.</summary>
     public IReadOnlyList<ProgressCall> Calls => _calls;
 

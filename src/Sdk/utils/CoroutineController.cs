@@ -1,207 +1,61 @@
 using System.Collections;
-using Bounceline.Engine.Core;
-using Bounceline.Engine.Routines;
-using Bounceline.Engine.Timing;
 
 namespace Tovra.Gm.Utils;
 
 /// <summary>
 /// The SDK's routine scheduler: routines registered under a text key (by default one made from
 /// the routine's kind), refused or overridden when the key is taken, stopped by key, and
-/// reported through <see cref="CoroutineStarted"/> and <see cref="CoroutineFinished"/>.
+/// reported through <see cref="CoroutineStarted"/> and <see cref="CoroutineFinished"/>. The state
+/// belongs to the current SDK (<see cref="TovGmSdk.Current"/>); where no engine runs, a routine is
+/// refused with an error line instead of being registered.
 /// </summary>
 public static class CoroutineController
 {
-    public static event Action<TovCoroutine>? CoroutineStarted;
+    private static CoroutineScheduler Scheduler => TovGmSdk.Current.Scheduler;
 
-    public static event Action<TovCoroutine, bool>? CoroutineFinished;
+    public static event Action<TovCoroutine>? CoroutineStarted
+    {
+        add => Scheduler.CoroutineStarted += value;
+        remove => Scheduler.CoroutineStarted -= value;
+    }
+
+    public static event Action<TovCoroutine, bool>? CoroutineFinished
+    {
+        add => Scheduler.CoroutineFinished += value;
+        remove => Scheduler.CoroutineFinished -= value;
+    }
 
     /// <summary>The registered routines that have neither ended nor been stopped.</summary>
-    internal static readonly Dictionary<string, TovCoroutine> Coroutines = new(StringComparer.Ordinal);
+    internal static Dictionary<string, TovCoroutine> Coroutines => Scheduler.Coroutines;
 
-    public static readonly TovLog Log = new("CoroutineController", DebugLevels.Warning);
-
-    // kind name per compiled routine type; keys are asked for on every start and stop
-    private static readonly Dictionary<Type, string> KindKeys = new();
+    public static TovLog Log => Scheduler.Log;
 
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
-        StartCoroutine(routine, null, overrideIfExists, onFinished);
+        Scheduler.StartCoroutine(routine, overrideIfExists, onFinished);
 
-    public static void StartCoroutine(IEnumerator? routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
-    {
-        key ??= GenerateKey(routine);
-        if (Coroutines.ContainsKey(key))
-        {
-            if (!overrideIfExists)
-            {
-                Log.Error(string.Format(null, "Coroutine ALREADY exists! Key: {0}", key)
-                    + "\nHint: You can override it or if you want multiple instances then give this coroutine a key!");
-                return;
-            }
-            Log.Info(string.Format(null, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
-            StopCoroutine(key);
-        }
-        StartCoroutine(key, routine, onFinished);
-    }
+    public static void StartCoroutine(IEnumerator? routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
+        Scheduler.StartCoroutine(routine, key, overrideIfExists, onFinished);
 
-    private static void StartCoroutine(string key, IEnumerator? routine, Action<bool>? onFinished = null)
-    {
-        // only the delay of DoAfterFixedUpdate gets here with a key that may be taken: the old
-        // routine is stopped, so the table never loses track of a running record
-        if (Coroutines.ContainsKey(key))
-            StopCoroutine(key);
-        Log.Debug("Coroutine will be started. Key: " + key);
-        var coroutine = new TovCoroutine(key, routine, onFinished);
-        coroutine.Finished += OnCoroutineFinished;
-        coroutine.Start();
-        Coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
-    }
+    public static void StopCoroutine(IEnumerator? routine) => Scheduler.StopCoroutine(routine);
 
-    public static void StopCoroutine(IEnumerator? routine)
-    {
-        if (routine is null)
-            return;
-        StopCoroutine(GenerateKey(routine));
-    }
+    public static void StopCoroutine(string? key) => Scheduler.StopCoroutine(key);
 
-    public static void StopCoroutine(string? key)
-    {
-        if (key is not null && Coroutines.Remove(key, out var coroutine))
-        {
-            coroutine.Stop();
-            CoroutineFinished?.Invoke(coroutine, true);
-            Log.Debug("Coroutine is STOPPED! Key: " + key);
-            return;
-        }
-        Log.Error("Coroutine does NOT exist! Key: " + key);
-    }
+    public static bool IsCoroutineRunning(IEnumerator? routine) => Scheduler.IsCoroutineRunning(routine);
 
-    public static bool IsCoroutineRunning(IEnumerator? routine) => IsCoroutineRunning(GenerateKey(routine));
-
-    public static bool IsCoroutineRunning(string? key) =>
-        key is not null && Coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
+    public static bool IsCoroutineRunning(string? key) => Scheduler.IsCoroutineRunning(key);
 
     /// <summary>
     /// Runs the action after the time. Without a key the delay runs on the host alone: no record,
     /// no events, no way to stop it. With a key it is a registered routine like any other.
     /// </summary>
-    public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
-    {
-        if (actionToInvoke is null)
-        {
-            Log.Error("DoAfterGivenTime needs an action to invoke. Key: " + key);
-            return;
-        }
-        if (float.IsNaN(time))
-        {
-            // a NaN wait would never end and could hold its key for good
-            Log.Error("DoAfterGivenTime got a time that is not a number; the action runs without delay. Key: " + key);
-            time = 0f;
-        }
-        var delay = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
-        if (key is null)
-            CoroutineWorker.Instance?.StartCoroutine(delay);
-        else
-            StartCoroutine(delay, key, overrideIfExists);
-    }
+    public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true) =>
+        Scheduler.DoAfterGivenTime(time, actionToInvoke, key, overrideIfExists, ignoreTimeScale);
 
     /// <summary>Runs the action one physics step interval from now.</summary>
-    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
-    {
-        if (actionToInvoke is null)
-        {
-            Log.Error("DoAfterFixedUpdate needs an action to invoke. Key: " + key);
-            return;
-        }
-        var time = Runtime.Current?.Time.FixedDeltaTime ?? EngineClock.DefaultFixedDeltaTime;
-        var delay = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
-        if (key is null)
-            CoroutineWorker.Instance?.StartCoroutine(delay);
-        else
-            StartCoroutine(key, delay);
-    }
+    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true) =>
+        Scheduler.DoAfterFixedUpdate(actionToInvoke, key, ignoreTimeScale);
 
-    private static IEnumerator Wait(float time, Action actionToInvoke)
-    {
-        yield return new WaitForSeconds(time);
-        actionToInvoke();
-    }
+    internal static string KindKey(Type type) => CoroutineScheduler.KindKey(type);
 
-    private static IEnumerator WaitInRealtime(float time, Action actionToInvoke)
-    {
-        yield return new WaitForSecondsRealtime(time);
-        actionToInvoke();
-    }
-
-    /// <summary>
-    /// The owning class's name followed by the routine definition's name: for an iterator method
-    /// the method's name, taken from the compiler's class name ("&lt;Sample&gt;d__5" gives "Sample").
-    /// </summary>
-    private static string GenerateKey(IEnumerator? routine)
-    {
-        if (routine is null)
-            return string.Empty;
-        var type = routine.GetType();
-        if (!KindKeys.TryGetValue(type, out var key))
-        {
-            key = KindKey(type);
-            KindKeys.Add(type, key);
-        }
-        return key;
-    }
-
-    internal static string KindKey(Type type)
-    {
-        var owner = type.DeclaringType;
-        if (owner is null)
-            return string.Empty;
-        return WithoutArity(owner.Name) + KindName(type.Name);
-    }
-
-    private static string KindName(string typeName)
-    {
-        // "<Name>d__5" for an iterator method, "<<Outer>g__Local|0_0>d" for a local function
-        var end = typeName.LastIndexOf(">d", StringComparison.Ordinal);
-        return typeName.Length > 0 && typeName[0] == '<' && end > 1 ? typeName[1..end] : WithoutArity(typeName);
-    }
-
-    private static string WithoutArity(string name)
-    {
-        var tick = name.IndexOf('`', StringComparison.Ordinal);
-        return tick < 0 ? name : name[..tick];
-    }
-
-    internal static void OnCoroutineFailed(TovCoroutine coroutine, Exception error)
-    {
-        Log.Error($"Coroutine FAILED and is STOPPED! Key: {coroutine.Key}\n{error}");
-        if (Coroutines.TryGetValue(coroutine.Key, out var registered) && ReferenceEquals(registered, coroutine))
-            StopCoroutine(coroutine.Key);
-        else
-            coroutine.Stop();
-    }
-
-    private static void OnCoroutineFinished(TovCoroutine coroutine, bool isStopped)
-    {
-        coroutine.Finished -= OnCoroutineFinished;
-        if (isStopped)
-            return;
-        if (!Coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
-        {
-            Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key);
-            return;
-        }
-        Coroutines.Remove(coroutine.Key);
-        CoroutineFinished?.Invoke(coroutine, false);
-    }
-
-    /// <summary>Forgets every routine, handler and the worker; for tests, which share this static state.</summary>
-    internal static void ResetForTests()
-    {
-        Coroutines.Clear();
-        CoroutineStarted = null;
-        CoroutineFinished = null;
-        Log.DebugLevel = DebugLevels.Warning;
-        CoroutineWorker.ResetForTests();
-    }
+    internal static void OnCoroutineFailed(TovCoroutine coroutine, Exception error) => Scheduler.OnCoroutineFailed(coroutine, error);
 }

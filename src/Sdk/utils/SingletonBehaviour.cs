@@ -18,18 +18,23 @@ public abstract class SingletonBehaviour<T> : Component
     /// <summary>Draws "Tovra Debug" near the bottom left corner; set in code, not stored with the scene.</summary>
     protected bool DrawDebugLabel;
 
-    private static T? _instance;
+    // the remembered instance belongs to the current SDK, so each engine has its own
+    private static T? Remembered
+    {
+        get => TovGmSdk.Current.GetSingleton(typeof(T)) as T;
+        set => TovGmSdk.Current.SetSingleton(typeof(T), value);
+    }
 
     /// <summary>The remembered instance, looked up (and woken with <see cref="OnAwake"/>) when there is none alive.</summary>
     public static T? Instance
     {
         get
         {
-            if (!_instance.Alive())
+            if (!Remembered.Alive())
                 Remember();
-            return _instance;
+            return Remembered;
         }
-        set => _instance = value;
+        set => Remembered = value;
     }
 
     /// <summary>The derived class's one-time hook, run on the remembered instance.</summary>
@@ -81,13 +86,10 @@ public abstract class SingletonBehaviour<T> : Component
     private static void Remember()
     {
         var runtime = Runtime.Current;
-        _instance = runtime?.FindFirstObjectOfType<T>();
-        if (_instance is not null)
-            _instance.OnAwake();
+        Remembered = runtime?.FindFirstObjectOfType<T>();
+        if (Remembered is not null)
+            Remembered.OnAwake();
         else
             runtime?.Log.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");
     }
-
-    /// <summary>Forgets the remembered instance; for tests, which share this static state.</summary>
-    internal static void ResetForTests() => _instance = null;
 }

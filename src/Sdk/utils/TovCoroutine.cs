@@ -36,15 +36,22 @@ public sealed class TovCoroutine
 
     public bool Running => _running;
 
-    public void Start()
+    /// <summary>Starts the wrapper on the current SDK's worker; false, and not running, where no engine runs.</summary>
+    public bool Start()
     {
-        _running = true;
         var worker = CoroutineWorker.Instance;
         if (worker is null)
         {
             CoroutineController.Log.Error("There is no engine to run the coroutine on. Key: " + Key);
-            return;
+            return false;
         }
+        Start(worker);
+        return true;
+    }
+
+    internal void Start(CoroutineWorker worker)
+    {
+        _running = true;
         worker.StartCoroutine(CallWrapper());
     }
 

@@ -1,15 +1,17 @@
-using Bounceline.Engine.Core;
-
 namespace Tovra.Gm.Utils;
 
 /// <summary>
 /// A component's logger: "[Name] [prefix]: message" lines to the platform log, dropped below the
-/// threshold and everywhere while the process-wide switch is off.
+/// threshold and everywhere while the SDK's switch is off.
 /// </summary>
 public sealed class TovLog
 {
-    /// <summary>Gates every logger of the process; the SDK controller turns it on when it wakes.</summary>
-    public static bool IsDebugModeOn;
+    /// <summary>Gates every logger of the current SDK; the SDK controller turns it on when it wakes.</summary>
+    public static bool IsDebugModeOn
+    {
+        get => TovGmSdk.Current.IsDebugModeOn;
+        set => TovGmSdk.Current.IsDebugModeOn = value;
+    }
 
     /// <summary>A message is emitted only at or above this level.</summary>
     public DebugLevels DebugLevel;
@@ -57,10 +59,11 @@ public sealed class TovLog
     {
         var tag = string.IsNullOrEmpty(prefix) ? string.Empty : "[" + prefix + "]";
         var line = ComponentName + tag + ": " + log;
-        if (!IsDebugModeOn)
+        var sdk = TovGmSdk.Current;
+        if (!sdk.IsDebugModeOn)
             return;
         // without an engine there is nowhere to write; logging never fails
-        var platformLog = Runtime.Current?.Log;
+        var platformLog = sdk.Runtime?.Log;
         if (platformLog is null)
             return;
         switch (level)

@@ -2,7 +2,6 @@ using Bounceline.Engine.Hosting;
 using Bounceline.Engine.Logging;
 using Bounceline.Match;
 using Bounceline.Scenes;
-using Tovra.Gm;
 
 namespace Bounceline.Tests.Match;
 
@@ -48,7 +47,6 @@ public sealed class MatchHost : IDisposable
         GameManager.ResetStatics();
         LineManager.ResetStatics();
         BallPicker.ResetStatics();
-        TovGm.ResetForTests();
     }
 
     public int Count(string text) => Host.Log.Lines.Count(l => l.Text == text);

@@ -8,7 +8,6 @@ public sealed class SingletonBehaviourTests : SdkTestBase
 {
     public SingletonBehaviourTests()
     {
-        Single.ResetForTests();
         Single.Trace.Clear();
     }
 
@@ -27,7 +26,6 @@ public sealed class SingletonBehaviourTests : SdkTestBase
 
         protected override void Update() => Trace.Add($"Update {Name}");
 
-        internal static new void ResetForTests() => SingletonBehaviour<Single>.ResetForTests();
     }
 
     public sealed class Missing : SingletonBehaviour<Missing>

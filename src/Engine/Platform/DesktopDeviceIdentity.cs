@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Bounceline.Engine.Platform;
+
+/// <summary>
+/// The desktop's device facts. The id is a keyed hash of the operating system's machine id, so
+/// it is the same on every run but does not give the raw machine id away; where the system has
+/// none it is a new random id (the SDK keeps the first one it saw).
+/// </summary>
+public sealed class DesktopDeviceIdentity : IDeviceIdentity
+{
+    private static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+
+    public DesktopDeviceIdentity(string applicationIdentifier, Func<string?>? machineId = null)
+    {
+        UniqueId = DeviceIdFor(applicationIdentifier, (machineId ?? ReadMachineId)());
+        Model = ReadDeviceModel();
+        OperatingSystem = RuntimeInformation.OSDescription;
+        SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
+    }
+
+    public string UniqueId { get; }
+
+    public string Model { get; }
+
+    public string OperatingSystem { get; }
+
+    public string SystemLanguage { get; }
+
+    /// <summary>Hex HMAC-SHA256 of the machine id keyed with the application identifier, or a new GUID without one.</summary>
+    public static string DeviceIdFor(string applicationIdentifier, string? machineId)
+    {
+        if (string.IsNullOrWhiteSpace(machineId))
+            return Guid.NewGuid().ToString();
+        var hash = HMACSHA256.HashData(Encoding.UTF8.GetBytes(applicationIdentifier), Encoding.UTF8.GetBytes(machineId.Trim()));
+        return Convert.ToHexStringLower(hash);
+    }
+
+    private static string? ReadMachineId()
+    {
+        try
+        {
+            if (System.OperatingSystem.IsWindows())
+                return Microsoft.Win32.Registry.GetValue(@"HKEY_LOCAL_MACHINE\SOFTWARE\Microsoft\Cryptography", "MachineGuid", null) as string;
+            foreach (var file in MachineIdFiles)
+            {
+                if (File.Exists(file))
+                {
+                    var id = File.ReadAllText(file).Trim();
+                    if (id.Length > 0)
+                        return id;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+        }
+        return null;
+    }
+
+    private static string ReadDeviceModel()
+    {
+        try
+        {
+            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+            if (System.OperatingSystem.IsLinux() && File.Exists(dmi))
+            {
+                var model = File.ReadAllText(dmi).Trim();
+                if (model.Length > 0)
+                    return model;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return "PC";
+    }
+
+    /// <summary>The English name of the culture's language, without region: "English", "German".</summary>
+    public static string LanguageName(CultureInfo culture)
+    {
+        while (!culture.IsNeutralCulture && !Equals(culture.Parent, CultureInfo.InvariantCulture))
+            culture = culture.Parent;
+        if (Equals(culture, CultureInfo.InvariantCulture) || string.IsNullOrEmpty(culture.EnglishName))
+            return "English";
+        var name = culture.EnglishName;
+        var paren = name.IndexOf(" (", StringComparison.Ordinal);
+        return paren > 0 ? name[..paren] : name;
+    }
+}

@@ -1,0 +1,72 @@
+using Bounceline.Engine.Core;
+using Bounceline.Engine.Logging;
+using Bounceline.Engine.Networking;
+using Bounceline.Engine.Platform;
+using Bounceline.Engine.Storage;
+using Tovra.Gm;
+
+namespace Bounceline.Hosting;
+
+/// <summary>
+/// The game's composition root: the one place that builds the data folder, log, preferences,
+/// application facts, HTTP transport and device facts, hands them to either host, and installs
+/// the SDK over the runtime the host made. It owns what it built and disposes it last.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    public const string ProductName = "Bounceline";
+    public const string Identifier = "com.tovra.bounceline";
+
+    private readonly HttpClientTransport _http;
+
+    private GameServices(PlatformServices platform, HttpClientTransport http, TovGmSdkOptions sdkOptions)
+    {
+        Platform = platform;
+        _http = http;
+        SdkOptions = sdkOptions;
+    }
+
+    public PlatformServices Platform { get; }
+
+    /// <summary>The SDK's settings; the GM server URL comes from the game's configuration.</summary>
+    public TovGmSdkOptions SdkOptions { get; }
+
+    public PlatformLog Log => Platform.Log;
+
+    public string DataDir => Platform.DataDir!;
+
+    /// <summary>Builds the services in the data folder the options name (or the platform's default one).</summary>
+    public static GameServices Create(LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions = null)
+    {
+        var dataDir = DataPaths.Resolve(ProductName, options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        var http = new HttpClientTransport();
+        var platform = new PlatformServices
+        {
+            DataDir = dataDir,
+            Log = log,
+            Prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log),
+            Application = new ApplicationInfo
+            {
+                ProductName = ProductName,
+                Identifier = Identifier,
+                LaunchUrls = launchUrls,
+                ForceOffline = options.Offline,
+            },
+            Http = http,
+            Device = new DesktopDeviceIdentity(Identifier),
+            AdvertisingIds = new NoAdvertisingId(),
+        };
+        return new GameServices(platform, http, sdkOptions ?? new TovGmSdkOptions());
+    }
+
+    /// <summary>Installs the game's SDK over the runtime a host made from these services; before the first scene.</summary>
+    public TovGmSdk InstallSdk(Runtime runtime) => TovGmSdk.Install(runtime, SdkOptions);
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        Platform.Log.Dispose();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Gm;
+
+/// <summary>Live tuning of the rendering quality.</summary>
+public sealed class TovGmLiveTune
+{
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tovra.Gm.Tests.Support;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 with a port the system picks, playing a GM server from a
+/// script: every request is recorded as it came off the socket and answered from the script.
+/// </summary>
+public sealed class LoopbackGmServer : IDisposable
+{
+    private readonly WebApplication _app;
+
+    public LoopbackGmServer(GmScript? script = null)
+    {
+        Script = script ?? new GmScript();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.Run(HandleAsync);
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+    }
+
+    public GmScript Script { get; }
+
+    /// <summary>"http://127.0.0.1:PORT".</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The tracker base URL the SDK is given.</summary>
+    public string TrackerUrl => BaseUrl.GetLeftPart(UriPartial.Authority) + "/tracker";
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        string body;
+        using (var reader = new StreamReader(request.Body))
+            body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        var recorded = new GmRequest(
+            request.Method,
+            request.Path.Value ?? string.Empty,
+            request.ContentType ?? string.Empty,
+            request.ContentLength,
+            request.Headers.TransferEncoding.Any(static v => v != null && v.Contains("chunked", StringComparison.OrdinalIgnoreCase)),
+            request.Headers.Expect.Any(static v => v != null && v.Contains("100-continue", StringComparison.OrdinalIgnoreCase)),
+            body);
+        var answer = Script.Answer(recorded);
+        if (answer.Hang)
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return;
+        }
+        if (answer.Drop)
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.StatusCode = answer.StatusCode;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    public void Dispose()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        _app.StopAsync(stop.Token).GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
