@@ -94,6 +94,11 @@ public sealed unsafe class WindowHost : IDisposable
     private int RunLoop(Action<Runtime> registerScenes)
     {
         var log = Runtime.Log;
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            log.Error($"The window cannot open: {why}.");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
@@ -128,7 +133,13 @@ public sealed unsafe class WindowHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose() || Runtime.Application.QuitRequested)
+            {
+                // the run ended between frames (a time limit, the game, the close button): the frame
+                // on screen is the last one, so that is the one to save
+                if (_options.ScreenshotPath is { } path)
+                    DrawFrame(captureTo: path);
                 break;
+            }
             var now = clock.Elapsed.TotalSeconds;
             var delta = now - last;
             last = now;

@@ -5,8 +5,10 @@ namespace Bounceline.Window.Tests;
 /// <summary>Starts the built game in a real window under a virtual display and checks what it drew.</summary>
 public sealed class SmokeTests
 {
-    [Fact]
-    public async Task Game_boots_into_level_1_under_a_virtual_display_and_saves_a_real_screenshot()
+    [Theory]
+    [InlineData("--frames", "120")]
+    [InlineData("--seconds", "2")]
+    public async Task Game_boots_into_level_1_under_a_virtual_display_and_saves_a_real_screenshot_whichever_limit_ends_the_run(string limit, string value)
     {
         var xvfb = FindOnPath("xvfb-run");
         // the smoke test must run, never skip: a missing display server is a broken machine
@@ -24,7 +26,7 @@ public sealed class SmokeTests
                 UseShellExecute = false,
                 WorkingDirectory = work.FullName,
             };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--frames", "120", "--screenshot", shot, "--data-dir", data })
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data })
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
