@@ -26,7 +26,15 @@ public static class GameLauncher
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine("--help says what each option does.");
             return ExitBadOptions;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine();
+            Console.WriteLine(LaunchOptions.Help);
+            return ExitOk;
         }
         if (options.BenchFrames is not null)
         {

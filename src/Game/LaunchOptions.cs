@@ -9,6 +9,32 @@ public sealed record LaunchOptions
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
         "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--debug] [--bench [FRAMES]]";
 
+    /// <summary>What each option does, for --help.</summary>
+    public const string Help =
+        "Bounceline, a casual 3D arena game. With no options it opens the window at the level you have reached.\n" +
+        "\n" +
+        "Options:\n" +
+        "  --headless          no window: fixed 1/60 s steps as fast as the CPU allows\n" +
+        "  --seconds S         run S seconds of game time, then quit cleanly\n" +
+        "  --frames N          run N frames, then quit cleanly\n" +
+        "  --autoplay          an autopilot plays your side and presses the end-screen buttons\n" +
+        "  --seed N            seed the run; the same seed and data folder repeat a run exactly\n" +
+        "  --data-dir DIR      keep preferences, the log and screenshots in DIR\n" +
+        "  --level N           start at level N instead of the level reached\n" +
+        "  --screenshot PATH   save the last frame as a PNG (window only)\n" +
+        "  --offline           the game sees no network\n" +
+        "  --gm-url URL        the GM server's base URL, ending in /tracker\n" +
+        "  --gm-game-id N      the game's id at the GM server\n" +
+        "  --gm-secret KEY     the game's secret key at the GM server\n" +
+        "  --debug             start with the window's debug view on (F3 toggles it)\n" +
+        "  --bench [FRAMES]    the window's rendering benchmark (600 frames unless given)\n" +
+        "  -h, --help          print this and quit\n" +
+        "\n" +
+        "A bad option value prints a message and exits with code 2.";
+
+    /// <summary>Print what each option does and quit.</summary>
+    public bool ShowHelp { get; init; }
+
     /// <summary>No window: fixed steps as fast as the CPU allows.</summary>
     public bool Headless { get; init; }
 
@@ -62,6 +88,9 @@ public sealed record LaunchOptions
             }
             switch (name)
             {
+                case "--help" or "-h":
+                    o = o with { ShowHelp = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;
