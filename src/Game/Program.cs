@@ -9,49 +9,6 @@ public static class Program
 {
     public static int Main(string[] args) =>
         GameLauncher.Run(args, o => WindowBenchmark.Run(new WindowOptions { DataDir = o.DataDir }, o.BenchFrames ?? 600));
-
-    internal static bool TryParse(string[] args, out WindowOptions options, out int? bench, out string error)
-    {
-        int? frames = null;
-        string? screenshot = null;
-        string? dataDir = null;
-        var debug = false;
-        bench = null;
-        error = string.Empty;
-        options = new WindowOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                case "--data-dir" when i + 1 < args.Length:
-                    dataDir = args[++i];
-                    break;
-                case "--debug":
-                    debug = true;
-                    break;
-                case "--bench":
-                    bench = 600;
-                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) && b > 0)
-                    {
-                        bench = b;
-                        i++;
-                    }
-                    break;
-                default:
-                    error = $"Unknown or incomplete option: {args[i]}";
-                    return false;
-            }
-        }
-        options = new WindowOptions { Frames = frames, ScreenshotPath = screenshot, DataDir = dataDir, Debug = debug };
-        return true;
-    }
 }
 
 /// <summary>Renders the demo scene uncapped for a fixed number of frames and reports the frame rate and allocations per frame.</summary>
