@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == DifficultySurvey.Command)
+            return DifficultySurvey.Run(args[1..]);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(static t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(static t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -17,6 +19,7 @@ public static class Program
         {
             foreach (var b in all)
                 Console.WriteLine($"{b.Name}: {b.Description}");
+            Console.WriteLine("and the level survey: " + DifficultySurvey.Usage);
             return 0;
         }
         var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();

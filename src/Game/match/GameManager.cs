@@ -62,11 +62,16 @@ public sealed class GameManager : Component
     // the first report of a line decides the match; later ones change nothing
     private bool _decided;
 
+    private int _winner = -1;
+
     /// <summary>The level read from the preferences before the first frame.</summary>
     public int Level => CurrentLevel;
 
     /// <summary>True once a winner is declared.</summary>
     public bool IsDecided => _decided;
+
+    /// <summary>The owner id of the winning side, -1 while the match is open.</summary>
+    public int Winner => _winner;
 
     /// <summary>Forgets the scene's instance; scene instances are process-wide, so tests start clean.</summary>
     internal static void ResetStatics() => handle = null;
@@ -82,19 +87,8 @@ public sealed class GameManager : Component
     /// <summary>The grid found a run of owner <paramref name="id"/>.</summary>
     public void WinnerFound(int id)
     {
-        if (id < 0 || id >= BallPickers.Length)
-        {
-            Log.Error(string.Create(CultureInfo.InvariantCulture, $"WinnerFound with unknown owner id {id}; ignored."));
+        if (!Declare(id, "WinnerFound(" + id.ToString(CultureInfo.InvariantCulture) + ")"))
             return;
-        }
-        if (!Decide("WinnerFound(" + id.ToString(CultureInfo.InvariantCulture) + ")"))
-            return;
-        BallPickers[id]?.Winner();
-        for (var index = 0; index < BallPickers.Length; index++)
-        {
-            if (index != id)
-                BallPickers[index]?.Loser();
-        }
         if (id != 0)
         {
             StartCoroutine(EndGameLose());
@@ -103,8 +97,39 @@ public sealed class GameManager : Component
         else
         {
             Log.Info("Player win");
-            StartCoroutine(EndGameSetWin());
+            StartCoroutine(EndGameSetWin(celebrateFirst: true));
         }
+    }
+
+    /// <summary>
+    /// The tutorial is over: the player wins it like any match, the win screen at once (the tutorial
+    /// has given its own pause already). Ignored once the match is decided.
+    /// </summary>
+    public void TutorialWon()
+    {
+        if (!Declare(0, "TutorialWon()"))
+            return;
+        Log.Info("Player win");
+        StartCoroutine(EndGameSetWin(celebrateFirst: false));
+    }
+
+    // decides the match for owner id, once, and puts every side in its end state
+    private bool Declare(int id, string call)
+    {
+        if (id < 0 || id >= BallPickers.Length)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"{call} with unknown owner id {id}; ignored."));
+            return false;
+        }
+        if (!Decide(id, call))
+            return false;
+        BallPickers[id]?.Winner();
+        for (var index = 0; index < BallPickers.Length; index++)
+        {
+            if (index != id)
+                BallPickers[index]?.Loser();
+        }
+        return true;
     }
 
     /// <summary>The player claims throw place <paramref name="ID"/>; bots aiming there choose again.</summary>
@@ -146,7 +171,7 @@ public sealed class GameManager : Component
     /// <summary>The ray line check found a line for the player or the bots.</summary>
     public void GameWon(bool Isplayer)
     {
-        if (!Decide(Isplayer ? "GameWon(player)" : "GameWon(bot)"))
+        if (!Decide(Isplayer ? 0 : 1, Isplayer ? "GameWon(player)" : "GameWon(bot)"))
             return;
         if (_playerMovement is not null)
             _playerMovement._movementEnum = Isplayer ? PlayerMovement.MovementEnum.Win : PlayerMovement.MovementEnum.Lose;
@@ -159,27 +184,32 @@ public sealed class GameManager : Component
     {
     }
 
-    private bool Decide(string call)
+    private bool Decide(int winner, string call)
     {
         if (!_decided)
         {
             _decided = true;
+            _winner = winner;
             return true;
         }
         Log.Info("Match already decided; " + call + " ignored");
         return false;
     }
 
-    private IEnumerator EndGameSetWin()
+    private IEnumerator EndGameSetWin(bool celebrateFirst)
     {
         TovGm.PlayerProgress.StopProgress(1);
         foreach (var confetti in Confetties)
         {
             confetti?.SetActive(true);
-            yield return new WaitForSeconds(ConfettiInterval);
+            if (celebrateFirst)
+                yield return new WaitForSeconds(ConfettiInterval);
         }
-        yield return new WaitForSeconds(EndScreenDelay);
+        if (celebrateFirst)
+            yield return new WaitForSeconds(EndScreenDelay);
         LevelWinCanvas?.SetActive(true);
+        if (Tutorial)
+            TutorialGameObject?.SetActive(false);
     }
 
     private IEnumerator EndGameLose()

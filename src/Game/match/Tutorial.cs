@@ -6,8 +6,8 @@ using Bounceline.Engine.UI;
 namespace Bounceline.Match;
 
 /// <summary>
-/// The first level's prompts: find a ball, go to a green place, shoot. After the second throw the
-/// win screen comes 2 seconds later, whatever the throws hit.
+/// The first level's prompts: find a ball, go to a green place, shoot. After the second throw it tells
+/// the rule that wins, and 2 seconds later the player wins the tutorial, whatever the throws hit.
 /// </summary>
 public sealed class Tutorial : Component
 {
@@ -25,15 +25,25 @@ public sealed class Tutorial : Component
 
     private int Count;
 
+    /// <summary>The closing prompt: the rule that wins, shown before the win screen.</summary>
+    public Text? RuleText;
+
+    public const string FindBallPrompt = "Find a <color=#00B7FF>blue</color> ball.";
+
+    public const string GreenAreaPrompt = "Move to <color=#17FF00>green</color> area for shot.";
+
+    public const string RulePrompt = "Three <color=#00B7FF>blue</color> balls in a row win, across or up!";
+
     /// <summary>Throw visits completed so far.</summary>
     public int Throws => Count;
 
     protected override void Start()
     {
         if (FindBallText is not null)
-            FindBallText.Value = "Find a <color=#00B7FF>blue</color> ball.";
+            FindBallText.Value = FindBallPrompt;
         if (GoForGreenArea is not null)
-            GoForGreenArea.Value = "Move to <color=#17FF00>green</color> area for shot.";
+            GoForGreenArea.Value = GreenAreaPrompt;
+        RuleText?.GameObject.SetActive(false);
         FindBall();
     }
 
@@ -69,6 +79,11 @@ public sealed class Tutorial : Component
         {
             ShootInfoText?.Transform.Parent?.GameObject.SetActive(false);
             ShootAnim?.SetActive(false);
+            if (RuleText is not null)
+            {
+                RuleText.Value = RulePrompt;
+                RuleText.GameObject.SetActive(true);
+            }
             StartCoroutine(ShowWinScreen());
         }
         else
@@ -80,7 +95,7 @@ public sealed class Tutorial : Component
     private static IEnumerator ShowWinScreen()
     {
         yield return new WaitForSeconds(WinScreenDelay);
-        if (GameManager.handle is { } gm)
-            gm.LevelWinCanvas?.SetActive(true);
+        // a win like any other: the referee decides it once, stops the sides and reports it
+        GameManager.handle?.TutorialWon();
     }
 }

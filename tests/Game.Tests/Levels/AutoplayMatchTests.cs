@@ -35,8 +35,8 @@ public sealed class AutoplayMatchTests
         Assert.Empty(level.Errors);
         Assert.DoesNotContain(level.Host.Log.Lines, l => l.Text.StartsWith("Exception", StringComparison.Ordinal));
         Assert.True(tutorial is null || gm.IsDecided || tutorial.Throws >= 2);
-        // a player's win takes throws; a bot may win before the player throws at all
-        Assert.True(!level.Host.Log.Contains("Player win") || level.Level.Autopilot!.Taps >= 3);
+        // a player's win takes throws (two in the tutorial, three for a line); a bot may win before the player throws at all
+        Assert.True(!level.Host.Log.Contains("Player win") || level.Level.Autopilot!.Taps >= (tutorial is null ? 3 : 2));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bounceline.Match;
 using Bounceline.Tests.Match;
+using Tovra.Gm;
+using static Tovra.Gm.TovGmPlayerProgress;
 
 namespace Bounceline.Tests.Levels;
 
@@ -63,6 +65,42 @@ public sealed class TutorialTests
         Assert.InRange(level.Now - at, 2.0 - 1e-6, 2.0 + level.Host.FrameSeconds + 1e-4);
         // the tutorial's win counts: the next level is reached
         Assert.Equal(2, level.Host.Prefs.GetInt("Level"));
+    }
+
+    [Fact]
+    public void Tutorial_win_decides_the_match_once_and_nothing_replaces_its_win_screen()
+    {
+        using var level = new LevelHost(startScene: 1);
+        level.Host.Step();
+        var tutorial = level.Level.Tutorial!;
+        var gm = level.Gm;
+        Assert.True(level.Host.StepUntil(() => level.Level.Sides.Bots.All(b => b._botMoveEnum != BotMovement.BotMoveEnum.Idle), 5));
+        tutorial.Shooted();
+        tutorial.ShootInfo();
+        tutorial.Shooted();
+
+        // the rule that wins is the last prompt before the win screen
+        Assert.True(tutorial.RuleText!.GameObject.ActiveInHierarchy);
+        Assert.Contains("in a row", tutorial.RuleText.PlainText, StringComparison.Ordinal);
+        Assert.True(level.Host.StepUntil(() => level.Level.Arena.LevelWinCanvas.ActiveSelf, 3));
+
+        Assert.True(gm.IsDecided);
+        Assert.Equal(0, gm.Winner);
+        Assert.Equal(1, level.Host.Log.Lines.Count(l => l.Text == "Player win"));
+        Assert.Equal(new ProgressCall(ProgressOperation.Stop, 1), Assert.Single(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop));
+        Assert.Equal(2, level.Host.Prefs.GetInt("Level"));
+        // the bots stop where they are: nobody plays on behind the win screen
+        Assert.All(level.Level.Sides.Bots, b => Assert.Equal(BotMovement.BotMoveEnum.Idle, b._botMoveEnum));
+        var standing = level.Level.Sides.Bots.Select(b => b.Transform.Position).ToArray();
+
+        // a bot's line completed later changes nothing
+        gm.WinnerFound(1);
+        level.StepGameSeconds(3);
+        Assert.True(level.Level.Arena.LevelWinCanvas.ActiveSelf);
+        Assert.False(level.Level.Arena.LevelFailedCanvas.ActiveSelf);
+        Assert.Equal(0, gm.Winner);
+        Assert.Single(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop);
+        Assert.Equal(standing, level.Level.Sides.Bots.Select(b => b.Transform.Position));
     }
 
     /// <summary>Walks the player with the joystick as a person would; false when it took too long.</summary>

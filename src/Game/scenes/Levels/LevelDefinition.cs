@@ -14,6 +14,13 @@ public sealed record LevelDefinition
     /// <summary>The bots' walking speed in units per second.</summary>
     public required float BotSpeed { get; init; }
 
+    /// <summary>
+    /// The range, in seconds, a bot waits on its place before it throws (x the shortest, y the longest).
+    /// A bounce takes about 1.36 s and a release counts from a quarter to three quarters of one, so the
+    /// range sets how often the bots hit: spread over whole bounces, about half their throws.
+    /// </summary>
+    public Vector2 BotThrowDelay { get; init; } = new(1f, 5f);
+
     /// <summary>Floor positions (x, z) of the balls by owner id: the player's, bot 1's, bot 2's.</summary>
     public required Vector2[][] Balls { get; init; }
 
@@ -112,8 +119,8 @@ internal static class LevelDefinitions
             Balls =
             [
                 Around(8, P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)),
-                Around(11, P(-8f, -5f), P(-11f, -2f), P(-6f, -9f), P(-13f, -7f), P(-9f, -12f), P(-5f, -2f)),
-                Around(11, P(8f, -5f), P(11f, -2f), P(6f, -9f), P(13f, -7f), P(9f, -12f), P(5f, -2f)),
+                Around(11, P(-8f, -5f), P(-11f, -2f), P(-6f, -9f), P(-13f, -7f), P(-8f, -11.5f), P(-3f, -3f)),
+                Around(11, P(8f, -5f), P(11f, -2f), P(6f, -9f), P(13f, -7f), P(9f, -12f), P(3f, -3f)),
             ],
             Obstacles =
             [
@@ -129,8 +136,8 @@ internal static class LevelDefinitions
             Balls =
             [
                 Around(7, P(-4f, -16f), P(4f, -16f), P(-12f, -17f), P(10f, -17f)),
-                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f)),
-                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f)),
+                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-4f, -3f)),
+                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(4f, -3f)),
             ],
             Obstacles =
             [
@@ -147,14 +154,14 @@ internal static class LevelDefinitions
             Balls =
             [
                 Around(7, P(-17f, -17f), P(10f, -17f), P(-1f, -17f)),
-                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-5f, -1f), P(-14f, -2f)),
-                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(5f, -1f), P(14f, -2f)),
+                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-14f, -5f), P(-9f, -10f), P(-4f, -3f), P(-14f, -2f)),
+                Around(12, P(8f, -4f), P(11f, -1f), P(5f, -8f), P(13f, -6f), P(10f, -10f), P(4f, -3f), P(14f, -2f)),
             ],
             Obstacles =
             [
                 Block(-4f, -13f, 10f, 1f), Block(7f, -11f, 1f, 6f),
                 Block(-12f, -9f, 1f, 6f), Block(-6f, -1f, 3f, 1f), Block(6f, -1f, 3f, 1f),
-                Block(2f, -6f, 4f, 1f),
+                Block(3f, -6f, 4f, 1f),
             ],
         },
     ];

@@ -79,12 +79,13 @@ public static class LevelScene
         var number = LevelCatalog.NumberShown(definition.BuildIndex, reached);
 
         var tutorial = definition.Tutorial ? BuildTutorial(rt, gm) : null;
+        var waypoints = ClearOf(definition.Obstacles, SideSetup.DefaultWaypoints);
         var sides = SideBuilder.Build(rt, arena, new SideSetup
         {
             Bots =
             [
-                new BotSetup { Start = new Vector3(-7f, ArenaBuilder.CharacterY, -4f), StartZone = 0, MoveSpeed = definition.BotSpeed },
-                new BotSetup { Start = new Vector3(7f, ArenaBuilder.CharacterY, -4f), StartZone = ArenaBuilder.LineCount - 1, MoveSpeed = definition.BotSpeed },
+                Bot(definition, new Vector3(-7f, ArenaBuilder.CharacterY, -4f), 0, waypoints),
+                Bot(definition, new Vector3(7f, ArenaBuilder.CharacterY, -4f), ArenaBuilder.LineCount - 1, waypoints),
             ],
             BallSpawns = [.. definition.Balls.Select(static side => side.Select(static p => new Vector3(p.X, 0.5f, p.Y)).ToArray())],
             Tutorial = tutorial,
@@ -155,6 +156,22 @@ public static class LevelScene
             Autopilot = autopilot,
         };
     }
+
+    private static BotSetup Bot(LevelDefinition definition, Vector3 start, int zone, Vector3[] waypoints) => new()
+    {
+        Start = start,
+        StartZone = zone,
+        MoveSpeed = definition.BotSpeed,
+        ThrowDelayMin = definition.BotThrowDelay.X,
+        ThrowDelayMax = definition.BotThrowDelay.Y,
+        Waypoints = waypoints,
+    };
+
+    // a waypoint in or against a block can never be reached: a bot walking at it would press on the block for ever
+    private static Vector3[] ClearOf(Obstacle[] blocks, Vector3[] points) =>
+        [.. points.Where(p => !blocks.Any(b => b.Contains(p.X, p.Z, WaypointClearance)))];
+
+    private const float WaypointClearance = 0.6f;
 
     private static LookAtCamera Tag(Runtime rt, Transform target, string name, Picture? flag, Transform cam, bool player)
     {
@@ -240,15 +257,23 @@ public static class LevelScene
         var canvas = prompts.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
         canvas.SortOrder = 5;
+        // the first frame already reads as the tutorial starts: its own start only repeats this
         var find = Prompt(prompts, "FindBallText", prompts.Transform);
+        find.Value = Tutorial.FindBallPrompt;
         var green = Prompt(prompts, "GoForGreenArea", prompts.Transform);
+        green.Value = Tutorial.GreenAreaPrompt;
         green.GameObject.SetActive(false);
         var shootPanel = prompts.CreateChild("ShootInfoPanel");
         var shoot = Prompt(shootPanel, "ShootInfoText", shootPanel.Transform);
         shoot.Value = "Tap when you are at the top of the bounce!";
+        shoot.GameObject.SetActive(false);
+        var rule = Prompt(prompts, "RuleText", prompts.Transform);
+        rule.GameObject.SetActive(false);
 
-        var move = Hint(prompts, "MoveAnim", new Color(1f, 1f, 1f, 0.85f), 44f, radius: 40f);
-        var tap = Hint(prompts, "ShootAnim", new Color(1f, 0.9f, 0.2f, 0.8f), 60f, radius: 0f, period: 0.8f);
+        // the hints keep clear of the player in the middle of the screen
+        var move = Hint(prompts, "MoveAnim", new Color(1f, 1f, 1f, 0.85f), 44f, radius: 40f, at: new Vector2(0.14f, 0.78f));
+        var tap = Hint(prompts, "ShootAnim", new Color(1f, 0.9f, 0.2f, 0.8f), 60f, radius: 0f, at: new Vector2(0.86f, 0.72f), period: 0.8f);
+        tap.SetActive(false);
 
         // the component lives apart from the prompts, so hiding them does not stop its routine
         var tutorial = rt.CreateObject("Tutorial").AddComponent<Tutorial>();
@@ -257,18 +282,19 @@ public static class LevelScene
         tutorial.ShootInfoText = shoot;
         tutorial.MoveAnim = move;
         tutorial.ShootAnim = tap;
+        tutorial.RuleText = rule;
         gm.TutorialGameObject = prompts;
         return tutorial;
     }
 
     // a tutorial hint: a round image that circles (walking) or pulses in place (tapping)
-    private static GameObject Hint(GameObject prompts, string name, Color color, float size, float radius, float period = 1.2f)
+    private static GameObject Hint(GameObject prompts, string name, Color color, float size, float radius, Vector2 at, float period = 1.2f)
     {
         var hint = prompts.CreateChild(name);
         var image = hint.AddComponent<Image>();
         image.Shape = ImageShape.Circle;
         image.Color = color;
-        image.AnchorMin = image.AnchorMax = new Vector2(0.5f, 0.75f);
+        image.AnchorMin = image.AnchorMax = at;
         image.SizeDelta = new Vector2(size, size);
         var animation = hint.AddComponent<HintAnimation>();
         animation.Image = image;
@@ -277,10 +303,26 @@ public static class LevelScene
         return hint;
     }
 
+    /// <summary>The colour of the panels prompts and banners stand on.</summary>
+    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.78f);
+
+    // a prompt near the top of the screen, above the wall, on a dark panel of its own
     private static Text Prompt(GameObject parent, string name, Transform under)
     {
-        var text = parent.Runtime.CreateObject(name, under).AddComponent<Text>();
-        return BottomCentred(text, 140f, new Vector2(900f, 60f));
+        var go = parent.Runtime.CreateObject(name, under);
+        var panel = go.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.Color = PanelColor;
+        var text = go.AddComponent<Text>();
+        text.FontSize = 34;
+        foreach (UiElement e in new UiElement[] { panel, text })
+        {
+            e.AnchorMin = e.AnchorMax = new Vector2(0.5f, 0f);
+            e.Pivot = new Vector2(0.5f, 0f);
+            e.AnchoredPosition = new Vector2(0f, 66f);
+            e.SizeDelta = new Vector2(860f, 58f);
+        }
+        return text;
     }
 
     // large text anchored at the bottom centre of its canvas, raised by the given height
