@@ -29,6 +29,10 @@ public sealed class Ball : Component
     private const float GlideSpeed = 15f;
     private const float ArriveDistance = 0.01f;
 
+    // a ball's width and a little: how far in front of a slot a ball that cannot settle falls
+    private const float MissClearance = 1.1f;
+    private const float MissDrift = 1f;
+
     public Transform? BallMoveLineParent;
 
     private Transform[] MovePath = Array.Empty<Transform>();
@@ -88,7 +92,10 @@ public sealed class Ball : Component
         _ballMovement = BallMovement.MovingAlongLine;
         EnablePushOthers = false;
         if (!success)
+        {
             SetSphereCollider(true);
+            ShowInPlay(false);
+        }
     }
 
     /// <summary>Readies the ball to be carried: no gravity, no collider, no velocity.</summary>
@@ -155,6 +162,13 @@ public sealed class Ball : Component
                 }
                 // the line may have filled during the flight: aim at its top slot as it is now
                 TopBall = TopSlotOf(_targetLine) ?? TopBall;
+                if (TopBall?.GetComponent<LineBallsController>() is { Occupied: true })
+                {
+                    // a full line takes no more: the ball is a miss where it is
+                    Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Line {_targetLine} is full; ball '{Name}' falls."));
+                    TurnIntoMiss();
+                    break;
+                }
                 _ballMovement = BallMovement.CheckEmptySpace;
                 break;
             case BallMovement.CheckEmptySpace:
@@ -208,11 +222,22 @@ public sealed class Ball : Component
     private void TurnIntoMiss()
     {
         SuccessfulShot = false;
+        ShowInPlay(false);
         _ballMovement = BallMovement.MovingAlongLine;
+        // in front of the wall, clear of the line's settled balls, drifting away from it
+        var away = Vector3.UnitZ;
+        if (TopBall is { } slot)
+        {
+            away = slot.Forward;
+            var into = Vector3.Dot(Transform.Position - slot.Position, away);
+            if (into > -MissClearance)
+                Transform.Position -= away * (into + MissClearance);
+        }
         if (GetComponent<Rigidbody>() is { } rb)
         {
             rb.IsKinematic = false;
             rb.UseGravity = true;
+            rb.Velocity = -away * MissDrift;
         }
         SetSphereCollider(true);
     }
@@ -239,6 +264,12 @@ public sealed class Ball : Component
         slot.ChangeLayerTopBall();
         if (GetComponent<Rigidbody>() is { } rb)
             rb.IsKinematic = true;
+        // a settled ball is solid, so a miss falling down the wall bounces off the line
+        if (GetComponent<SphereCollider>() is { } sphere)
+        {
+            sphere.IsTrigger = false;
+            sphere.Enabled = true;
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -267,4 +298,25 @@ public sealed class Ball : Component
 
     /// <summary>How long the ball has lain sunk into the floor (kept by the side ball keeper).</summary>
     internal float SunkSeconds;
+
+    /// <summary>How long the ball has been a miss (kept by the side ball keeper).</summary>
+    internal float MissSeconds;
+
+    /// <summary>True while the ball looks as it does in play; a miss is dimmed until it comes back.</summary>
+    public bool LooksInPlay { get; private set; } = true;
+
+    /// <summary>Dims the ball out of play, or gives it back its colour.</summary>
+    public void ShowInPlay(bool inPlay)
+    {
+        if (inPlay == LooksInPlay || GetComponent<MeshRenderer>() is not { } renderer)
+            return;
+        if (!inPlay)
+            _playColor = renderer.Color;
+        renderer.Color = inPlay ? _playColor : Color.Lerp(_playColor, OutOfPlayColor, 0.65f);
+        LooksInPlay = inPlay;
+    }
+
+    private static readonly Color OutOfPlayColor = new(0.32f, 0.33f, 0.36f);
+
+    private Color _playColor = Color.White;
 }

@@ -433,14 +433,17 @@ public sealed class BallPicker : Component
         ballBody.AddForce(new Vector3(0f, PushForce, 0f) - PushForce * d, ForceMode.Force);
     }
 
-    /// <summary>The side arrived at throw place <paramref name="ID"/>, standing on <paramref name="_transform"/>.</summary>
-    public void SetThrowPos(int ID, Transform? _transform)
+    /// <summary>
+    /// The side arrived at throw place <paramref name="ID"/>, standing on <paramref name="_transform"/>.
+    /// False, changing nothing, when the place cannot be thrown from: the side goes on and chooses again.
+    /// </summary>
+    public bool SetThrowPos(int ID, Transform? _transform)
     {
-        if (ID < 0 || ID >= LineManager.Length || _transform is null)
+        if (ID < 0 || ID >= LineManager.Length || LineManager[ID] is null || _transform is null)
         {
             Log.Error(string.Create(CultureInfo.InvariantCulture,
                 $"Picker '{Name}': no throw place {ID} (aiming lines: {LineManager.Length}, stand point set: {_transform is not null}); ignored."));
-            return;
+            return false;
         }
         BotThrowTimer = Random.Range(BotThrowDelayMin, BotThrowDelayMax);
         ThrowPos(ID);
@@ -452,6 +455,7 @@ public sealed class BallPicker : Component
         JumpOver = false;
         if (GameManager.handle is { } gm && ID < gm.FreeTramblonPlaces.Length)
             gm.FreeTramblonPlaces[ID] = false;
+        return true;
     }
 
     /// <summary>Shows the aiming line of place <paramref name="ID"/> and starts the bounce.</summary>
@@ -638,8 +642,16 @@ public sealed class BallPicker : Component
             body.IsKinematic = false;
             body.UseGravity = true;
         }
-        if (CurrentBall.GetComponent<SphereCollider>() is { } sphere)
+        MakeSolid(CurrentBall);
+    }
+
+    private static void MakeSolid(Transform ball)
+    {
+        if (ball.GetComponent<SphereCollider>() is { } sphere)
+        {
             sphere.IsTrigger = false;
+            sphere.Enabled = true;
+        }
     }
 
     /// <summary>Kept for the bots' throwing indicator; it shows nothing.</summary>
@@ -672,6 +684,8 @@ public sealed class BallPicker : Component
                 body.IsKinematic = false;
                 body.UseGravity = true;
             }
+            // carried with its sphere off: a dropped ball must be solid again or it falls through the floor
+            MakeSolid(held);
         }
         if (IsPlayer && _playerMovement is { } player)
         {

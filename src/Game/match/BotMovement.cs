@@ -29,6 +29,7 @@ public sealed class BotMovement : Component
     private const float ArriveDistance = 0.05f;
     private const float LookOutRadius = 10f;
     private const float GiveUpDistance = 10f;
+    private const float BallReach = 0.5f;
     private const float KnockDownSeconds = 3f;
     private const int MaxBallsAround = 32;
 
@@ -74,6 +75,9 @@ public sealed class BotMovement : Component
 
     // the wait for a free place is logged once, not every frame
     private bool _waitLogged;
+
+    // places the picker refused to throw from, by bit
+    private int _refused;
 
     /// <summary>True while the bot has a throw place taken for itself.</summary>
     public bool HoldsZone => _holdsZone;
@@ -186,7 +190,9 @@ public sealed class BotMovement : Component
         var to = new Vector3(ball.X, DefaultY, ball.Z);
         Transform.Position = Mathx.MoveTowards(from, to, BotMoveSpeed * Time.DeltaTime);
         AnimationSetter("Run");
-        if (Vector3.Distance(Transform.Position, ball) > GiveUpDistance)
+        // measured on the floor and with the ball's own size, as the look-out found it: a ball seen at
+        // the edge of the look-out is not given up at once (the bot would turn to and fro for ever)
+        if (Vector3.Distance(Transform.Position, to) > GiveUpDistance + BallReach)
         {
             GiveUpBall();
             return;
@@ -219,7 +225,14 @@ public sealed class BotMovement : Component
         if (Vector3.Distance(Transform.Position, target.Position) >= ArriveDistance)
             return;
         var data = target.GetComponent<PlayerThrowPosData>();
-        _ballPicker?.SetThrowPos(CurrentTargetZone, data?.PositionSetter ?? target);
+        if (_ballPicker is not null && !_ballPicker.SetThrowPos(CurrentTargetZone, data?.PositionSetter ?? target))
+        {
+            // not a place to throw from: leave it for good and choose another
+            _refused |= 1 << CurrentTargetZone;
+            ReleaseZone();
+            _botMoveEnum = BotMoveEnum.DetectFreeZone;
+            return;
+        }
         _botMoveEnum = BotMoveEnum.Idle;
         AnimationSetter("Idle");
     }
@@ -301,7 +314,7 @@ public sealed class BotMovement : Component
         var free = 0;
         for (var i = 0; i < places.Length; i++)
         {
-            if (places[i])
+            if (Choosable(places, i))
                 free++;
         }
         if (free == 0)
@@ -310,7 +323,7 @@ public sealed class BotMovement : Component
         var pick = Random.Range(0, free);
         for (var i = 0; i < places.Length; i++)
         {
-            if (!places[i])
+            if (!Choosable(places, i))
                 continue;
             if (pick-- > 0)
                 continue;
@@ -321,6 +334,8 @@ public sealed class BotMovement : Component
         }
         return false;
     }
+
+    private bool Choosable(bool[] places, int i) => places[i] && (_refused & (1 << i)) == 0;
 
     /// <summary>Gives the taken place back, if the bot holds one.</summary>
     internal void ReleaseZone()

@@ -203,8 +203,9 @@ public sealed class PlayerMovement : Component
         }
         PlayerTramblonChosed = place.ID;
         GameManager.handle?.WarnAllBots(PlayerTramblonChosed);
-        _ballPicker.SetThrowPos(PlayerTramblonChosed, place.PositionSetter);
-        _movementEnum = MovementEnum.Idle;
+        // a place that cannot be thrown from leaves the player walking, free to take another
+        if (_ballPicker.SetThrowPos(PlayerTramblonChosed, place.PositionSetter))
+            _movementEnum = MovementEnum.Idle;
     }
 
     /// <summary>Plays the animation state <paramref name="_index"/> unless it is already playing.</summary>

@@ -46,6 +46,13 @@ public sealed class SideBallKeeper : Component
     /// <summary>Seconds a side goes without a reachable ball before one comes back.</summary>
     public float GraceSeconds = 2f;
 
+    /// <summary>
+    /// Seconds a missed ball stays out of play, dimmed where it fell, before it is back at its start.
+    /// Misses pile up at the foot of the wall where nobody may pick them up; without this a side could
+    /// be left with too few balls to finish a line.
+    /// </summary>
+    public float MissReturnSeconds = 4f;
+
     /// <summary>Makes a new ball of a side at a position, for a side whose balls are all in the wall.</summary>
     public Func<int, Vector3, Ball>? MakeBall;
 
@@ -59,6 +66,7 @@ public sealed class SideBallKeeper : Component
         RaiseSunkBalls();
         if (GameManager.handle is { IsDecided: true })
             return;
+        ReturnMisses();
         for (var owner = 0; owner < Balls.Length && owner < _withoutBall.Length; owner++)
         {
             if (HasBallInPlay(owner))
@@ -114,6 +122,27 @@ public sealed class SideBallKeeper : Component
                     continue;
                 Restore(ball, owner, spawn);
                 Log.Info($"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
+            }
+        }
+    }
+
+    private void ReturnMisses()
+    {
+        for (var owner = 0; owner < Balls.Length; owner++)
+        {
+            var balls = Balls[owner];
+            for (var i = 0; i < balls.Length; i++)
+            {
+                var ball = balls[i];
+                if (!ball.Alive())
+                    continue;
+                var missed = ball._ballMovement == Ball.BallMovement.MovingAlongLine && !ball.IsSuccessfulShot;
+                ball.MissSeconds = missed ? ball.MissSeconds + Time.DeltaTime : 0f;
+                if (ball.MissSeconds < MissReturnSeconds)
+                    continue;
+                ball.MissSeconds = 0f;
+                Restore(ball, owner, TrySpawn(owner, i, out var spawn) ? spawn : ball.Transform.Position);
+                Log.Info($"Missed ball '{ball.Name}' is back at its start.");
             }
         }
     }
@@ -217,6 +246,7 @@ public sealed class SideBallKeeper : Component
             sphere.Enabled = true;
             sphere.IsTrigger = false;
         }
+        ball.ShowInPlay(true);
     }
 }
 

@@ -156,6 +156,64 @@ public sealed class BallFlightTests
         Assert.Equal(1, match.Count($"Line {Line} is full; ball '{extra.Name}' falls."));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ball_that_cannot_settle_at_a_full_line_falls_in_front_of_it_never_through_its_balls(bool hitAtFullLine)
+    {
+        using var match = new MatchHost(1.0 / 60.0);
+        match.Host.Step();
+        var slots = match.Arena.Slots[Line];
+        var settled = new List<Ball>();
+        for (var c = 0; c < slots.Length; c++)
+        {
+            var owner = 1 + (c / 2 % 2);
+            var filler = ArenaBuilderBall(match, owner, c);
+            // picked up first, as a side does: its collider goes off in the hand
+            filler.CloseCollider();
+            match.Arena.Launch(filler, Line, owner, hit: true);
+            StepUntilIdle(match, filler);
+            settled.Add(filler);
+        }
+
+        var extra = PlayerBall(match);
+        extra.CloseCollider();
+        if (hitAtFullLine)
+        {
+            match.Arena.Launch(extra, Line, 0, hit: true);
+        }
+        else
+        {
+            // a miss dropped just in front of the top of the line
+            var top = slots[^1].Transform.Position;
+            extra.Transform.Position = top + new System.Numerics.Vector3(0.1f, 1.5f, -0.3f);
+            extra.GetComponent<Rigidbody>()!.UseGravity = true;
+            extra.Throwed(0.5f, 0, false, Line);
+        }
+        var nearest = float.MaxValue;
+        var glided = false;
+        for (var frame = 0; frame < 360; frame++)
+        {
+            match.Host.Step();
+            glided |= extra._ballMovement is Ball.BallMovement.CheckEmptySpace or Ball.BallMovement.MoveIntoEmptySpace;
+            // a hit's flight ends at the line's top slot; from the moment it is a miss it keeps clear
+            if (extra.IsSuccessfulShot)
+                continue;
+            foreach (var ball in settled)
+                nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(ball.Transform.Position, extra.Transform.Position));
+        }
+
+        Assert.False(glided);
+        Assert.False(extra.IsSuccessfulShot);
+        Assert.True(nearest > 0.9f, $"came within {nearest} of a settled ball");
+        var at = extra.Transform.Position;
+        Assert.True(at.Y is > 0.4f and < 0.65f, $"lies at {at}");
+        Assert.True(at.Z < slots[0].Transform.Position.Z - 0.9f, $"lies at {at}");
+        // the line is untouched
+        Assert.All(settled, b => Assert.Equal(Ball.BallMovement.Idle, b._ballMovement));
+        Assert.Equal(slots.Length, match.CountStartingWith("Liste Updated"));
+    }
+
     private static Ball ArenaBuilderBall(MatchHost match, int owner, int n) =>
         Bounceline.Scenes.ArenaBuilder.CreateBall(match.Host.Runtime, owner, new System.Numerics.Vector3(n, 0.5f, -15f), "Filler" + n);
 }

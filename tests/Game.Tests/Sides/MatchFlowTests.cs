@@ -24,6 +24,31 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void Missed_ball_is_dimmed_out_of_play_then_back_at_its_start_while_its_side_has_others()
+    {
+        var spawn = SideMatch.Floor(-12f, -8f);
+        using var match = new SideMatch(SideMatch.Quiet(bot1Balls: new[] { spawn, SideMatch.Floor(-14f, -12f) }));
+        var ball = match.Sides.Balls[1][0];
+        var colour = ball.GetComponent<Bounceline.Engine.Rendering.MeshRenderer>()!.Color;
+        match.Step();
+
+        ball.CloseCollider();
+        ball.GetComponent<Bounceline.Engine.Physics.Rigidbody>()!.UseGravity = true;
+        match.Arena.Launch(ball, 1, 1, hit: false);
+        match.Match.StepGameSeconds(3);
+        Assert.False(ball.LooksInPlay);
+        Assert.NotEqual(colour, ball.GetComponent<Bounceline.Engine.Rendering.MeshRenderer>()!.Color);
+        Assert.True(ball.Transform.Position.Z > 14f, $"the miss lies at {ball.Transform.Position}");
+
+        match.Match.StepGameSeconds(1.5);
+        Assert.True(Vector3.Distance(ball.Transform.Position, spawn) < 0.2f, $"ball at {ball.Transform.Position}");
+        Assert.True(ball.LooksInPlay);
+        Assert.Equal(colour, ball.GetComponent<Bounceline.Engine.Rendering.MeshRenderer>()!.Color);
+        Assert.Equal("Ball", ball.Tag);
+        Assert.Equal(Ball.BallMovement.Idle, ball._ballMovement);
+    }
+
+    [Fact]
     public void Side_left_without_a_reachable_ball_gets_a_lost_one_back_at_its_start()
     {
         var spawn = SideMatch.Floor(-10f, 10f);

@@ -74,4 +74,18 @@ public sealed class PickUpTests
         Assert.Equal(movement.CurrentTargetZone, picker.ChosenPlace);
         Assert.Equal(match.Arena.Places[picker.ChosenPlace].StandPoint.Position.X, movement.Transform.Position.X, 3);
     }
+
+    [Theory]
+    [InlineData(10.2f)]
+    [InlineData(10.4f)]
+    public void Bot_that_sees_a_ball_at_the_edge_of_its_look_out_walks_to_it_even_while_wandering_away(float distance)
+    {
+        // its only waypoint lies the other way, so each step of wandering takes it farther off
+        var start = new Vector3(0f, 1f, -4f);
+        var bot = new BotSetup { Start = start, MoveSpeed = 5f, Waypoints = new[] { new Vector3(0f, 1f, -18f) } };
+        using var match = new SideMatch(SideMatch.Quiet(bot1Balls: new[] { SideMatch.Floor(0f, start.Z + distance) }, bot1: bot));
+        var picker = match.BotPicker(0);
+
+        Assert.True(match.StepUntil(() => picker._pickEnum == BallPickEnum.Holding, 6), $"bot {match.Sides.Bots[0]._botMoveEnum} at {match.Sides.Bots[0].Transform.Position}");
+    }
 }

@@ -40,6 +40,49 @@ public sealed class PlaceTests
     }
 
     [Fact]
+    public void Bot_refused_at_its_place_chooses_another_instead_of_freezing()
+    {
+        var start = new Vector3(-4f, 1f, -6f);
+        using var match = new SideMatch(
+            SideMatch.Quiet(bot1Balls: new[] { SideMatch.Floor(start.X, start.Z) }, bot1: Walker(start, 10f)),
+            arrange: arena =>
+            {
+                Array.Fill(arena.GameManager.FreeTramblonPlaces, false);
+                arena.GameManager.FreeTramblonPlaces[3] = true;
+            });
+        var bot = match.Sides.Bots[0];
+        var picker = match.BotPicker(0);
+        // places 3 and 4 cannot be thrown from: the picker has no aiming lines for them
+        picker.LineManager = picker.LineManager[..3];
+
+        Assert.True(match.StepUntil(() => match.Match.CountStartingWith("Picker 'Bot1': no throw place 3") == 1, 10), "the bot never reached place 3");
+        match.Gm.FreeTramblonPlaces[1] = true;
+
+        Assert.True(match.StepUntil(() => picker._pickEnum == BallPickEnum.PlayerRising, 10), $"bot stuck in {bot._botMoveEnum}");
+        Assert.Equal(1, picker.ChosenPlace);
+        // the refused place is free for others and not tried again
+        Assert.True(match.Gm.FreeTramblonPlaces[3]);
+        Assert.Equal(1, match.Match.CountStartingWith("Picker 'Bot1': no throw place 3"));
+    }
+
+    [Fact]
+    public void Player_refused_at_a_place_walks_on_and_takes_another()
+    {
+        using var match = new SideMatch(SideMatch.Quiet(playerBalls: new[] { SideMatch.Floor(0f, -6f) }));
+        match.PlayerPicker.LineManager = match.PlayerPicker.LineManager[..2];
+        Assert.True(match.StepUntil(() => match.PlayerPicker._pickEnum == BallPickEnum.Holding, 2));
+
+        var refused = match.Arena.Places[2].StandPoint.Position;
+        Assert.True(match.WalkTo(refused.X, refused.Z, within: 0.3f));
+        Assert.Equal(PlayerMovement.MovementEnum.Move, match.Player._movementEnum);
+        Assert.NotEqual(BallPickEnum.PlayerRising, match.PlayerPicker._pickEnum);
+
+        var next = match.Arena.Places[1].StandPoint.Position;
+        Assert.True(match.WalkUntil(next.X, next.Z, () => match.PlayerPicker._pickEnum == BallPickEnum.PlayerRising));
+        Assert.Equal(1, match.PlayerPicker.ChosenPlace);
+    }
+
+    [Fact]
     public void Player_on_a_wandering_bots_last_place_leaves_the_bot_alone()
     {
         using var match = new SideMatch(SideMatch.Quiet(
