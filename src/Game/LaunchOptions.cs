@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--debug] [--bench [FRAMES]]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [FRAMES]]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -64,6 +64,9 @@ public sealed record LaunchOptions
     public int? GmGameId { get; init; }
 
     public string? GmSecret { get; init; }
+
+    /// <summary>The first port tried by the GM server embedded in the game; 0 for any free one.</summary>
+    public int? GmPort { get; init; }
 
     /// <summary>Start with the window's debug view on.</summary>
     public bool Debug { get; init; }
@@ -174,6 +177,14 @@ public sealed record LaunchOptions
                         if (string.IsNullOrEmpty(v))
                             return Fail(out error, "--gm-secret needs the game's secret key.");
                         o = o with { GmSecret = v };
+                        break;
+                    }
+                case "--gm-port":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                            return Fail(out error, $"--gm-port needs a port from 0 to 65535 (got {Shown(v)}).");
+                        o = o with { GmPort = port };
                         break;
                     }
                 case "--bench":

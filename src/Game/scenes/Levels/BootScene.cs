@@ -34,12 +34,16 @@ public static class BootScene
 {
     public const string Name = "Boot";
 
-    /// <summary>The scene's builder; <paramref name="startLevel"/> asks for a level the first time the scene loads.</summary>
-    public static Action<Runtime> Builder(int? startLevel = null)
+    /// <summary>
+    /// The scene's builder; <paramref name="startLevel"/> asks for a level the first time the scene
+    /// loads. <paramref name="sdk"/> adds the SDK's controller, which comes first in the scene.
+    /// </summary>
+    public static Action<Runtime> Builder(int? startLevel = null, Action<Runtime>? sdk = null)
     {
         var pending = startLevel;
         return runtime =>
         {
+            sdk?.Invoke(runtime);
             var loader = runtime.CreateObject("Boot").AddComponent<BootLoader>();
             loader.StartLevel = pending;
             pending = null;

@@ -19,6 +19,9 @@ public sealed class LevelSceneOptions
 
     /// <summary>The autopilot calls end-screen buttons instead of tapping them (the window owns the pointer).</summary>
     public bool PressButtonsDirectly { get; init; }
+
+    /// <summary>Adds the SDK's objects to the boot scene, before its loader.</summary>
+    public Action<Runtime>? BootSdk { get; init; }
 }
 
 /// <summary>What a level scene holds, for tests and tools.</summary>
@@ -47,7 +50,7 @@ public static class LevelScene
     public static void RegisterAll(Runtime runtime, LevelSceneOptions? options = null, int? startLevel = null, Action<Level>? built = null)
     {
         options ??= new LevelSceneOptions();
-        runtime.Scenes.Register(LevelCatalog.BootBuildIndex, BootScene.Name, BootScene.Builder(startLevel));
+        runtime.Scenes.Register(LevelCatalog.BootBuildIndex, BootScene.Name, BootScene.Builder(startLevel, options.BootSdk));
         var loads = 0;
         foreach (var definition in LevelCatalog.Levels)
         {
