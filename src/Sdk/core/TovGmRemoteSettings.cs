@@ -81,6 +81,9 @@ public sealed class TovGmRemoteSettings : TovRemoteSettingsProvider
         return false;
     }
 
+    /// <summary>How many remote settings are in use; for the debug view.</summary>
+    public int Count => _settings.Count;
+
     public override bool HasKey(string key) => Received() && _settings.ContainsKey(key);
 
     public override int GetInt(string key, int defaultValue = 0)

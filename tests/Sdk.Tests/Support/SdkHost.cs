@@ -35,6 +35,20 @@ public sealed record SdkHostOptions
     public string Version { get; init; } = "1.4";
 
     public bool StartOffline { get; init; }
+
+    /// <summary>
+    /// What the boot scene holds, such as the SDK controller. With one, the platform's one-time
+    /// set-up of the static controllers runs after the boot scene has loaded, as in the game.
+    /// </summary>
+    public Action<Runtime>? Boot { get; init; }
+
+    /// <summary>What scene 1 holds.</summary>
+    public Action<Runtime>? Level { get; init; }
+
+    /// <summary>The screen's size in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
 }
 
 /// <summary>
@@ -77,6 +91,8 @@ public sealed class SdkHost : IDisposable
         {
             FrameSeconds = Options.FrameSeconds,
             UtcStart = Options.UtcStart,
+            ScreenWidth = Options.ScreenWidth,
+            ScreenHeight = Options.ScreenHeight,
             Platform = new PlatformServices
             {
                 Log = log,
@@ -89,7 +105,10 @@ public sealed class SdkHost : IDisposable
         });
         Host.Offline = Options.StartOffline;
         Sdk = TovGmSdk.Install(Host.Runtime, new TovGmSdkOptions { TrackerUrl = Options.TrackerUrl ?? Server?.TrackerUrl ?? InProcessTrackerUrl });
-        Host.RegisterScene(0, "boot", static _ => { });
+        Host.RegisterScene(0, "boot", Options.Boot ?? (static _ => { }));
+        Host.RegisterScene(1, "level", Options.Level ?? (static _ => { }));
+        if (Options.Boot is not null)
+            TovGmPlatform.Attach(Host.Runtime);
         Host.Start(0);
     }
 
