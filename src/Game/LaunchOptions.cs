@@ -26,6 +26,7 @@ public sealed record LaunchOptions
         "  --gm-url URL        the GM server's base URL, ending in /tracker\n" +
         "  --gm-game-id N      the game's id at the GM server\n" +
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
+        "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
         "  --debug             start with the window's debug view on (F3 toggles it)\n" +
         "  --bench [FRAMES]    the window's rendering benchmark (600 frames unless given)\n" +
         "  -h, --help          print this and quit\n" +
