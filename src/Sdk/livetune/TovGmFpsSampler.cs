@@ -1,5 +1,4 @@
 using System.Collections;
-using Bounceline.Engine.Core;
 using Bounceline.Engine.Routines;
 using Tovra.Gm.Utils;
 
@@ -16,6 +15,17 @@ public class TovGmFpsSampler
     private readonly List<float> _snapshots = new();
 
     protected TovLog Log = new("TovGmFpsSampler", DebugLevels.Info);
+
+    // an unstarted routine of the sampling kind, to ask the scheduler about that kind
+    private readonly IEnumerator _kind;
+
+    public TovGmFpsSampler()
+    {
+        _kind = FpsSampler(0, 1, static _ => { });
+    }
+
+    /// <summary>True while a sampling of this kind runs.</summary>
+    public bool IsSampling => CoroutineController.IsCoroutineRunning(_kind);
 
     /// <summary>The samples of the current (or last) sampling, in the order taken.</summary>
     internal IReadOnlyList<float> Snapshots => _snapshots;
@@ -76,7 +86,7 @@ public class TovGmFpsSampler
     }
 
     // the real duration of this frame, whatever the time scale
-    private static float CurrentFrameRate() => 1f / (Runtime.Current?.Time.UnscaledDeltaTime ?? 0f);
+    private static float CurrentFrameRate() => 1f / TovGmSdk.Current.Clock.UnscaledDeltaTime;
 
     private static T[] AsArray<T>(IEnumerable<T> sequence) => sequence as T[] ?? sequence.ToArray();
 

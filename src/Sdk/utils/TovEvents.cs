@@ -57,5 +57,22 @@ internal static class TovEvents
         }
     }
 
+    public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? handlers, T1 first, T2 second, T3 third, TovLog log, string name)
+    {
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2, T3>)handler)(first, second, third);
+            }
+            catch (Exception e)
+            {
+                Failed(log, name, e);
+            }
+        }
+    }
+
     private static void Failed(TovLog log, string name, Exception e) => log.Error("A handler of " + name + " failed: " + e);
 }
