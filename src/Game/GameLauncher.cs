@@ -3,6 +3,7 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
 using Bounceline.Hosting;
 using Bounceline.Scenes.Levels;
+using Bounceline.Tuning;
 using Bounceline.Window;
 
 namespace Bounceline;
@@ -124,6 +125,7 @@ public static class GameLauncher
             FirstScene = LevelCatalog.BootBuildIndex,
             Seed = seed,
             Debug = options.Debug,
+            DebugPanels = [new LiveTunePanel(() => runtime?.Prefs)],
             AfterFrame = _ =>
             {
                 if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)

@@ -5,6 +5,7 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
+using Bounceline.Tuning;
 
 namespace Bounceline.Scenes.Levels;
 
@@ -117,6 +118,9 @@ public static class LevelScene
 
         var shortcuts = rt.CreateObject("ShortCuts").AddComponent<ShortCuts>();
         shortcuts.Bots = sides.Bots;
+        var tuning = rt.CreateObject("LiveTune");
+        tuning.AddComponent<LevelStartSnapshot>();
+        tuning.AddComponent<LiveTuneSwitch>();
 
         var label = Hud(rt, number);
         arena.LevelWinCanvas.AddComponent<LevelProgress>().LevelNumber = number;
