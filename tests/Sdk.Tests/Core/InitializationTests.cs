@@ -365,4 +365,38 @@ public sealed class InitializationTests : IDisposable
         Assert.Equal(1, _gm.Run(() => TovGm.PlayerId));
         Assert.Equal(2, other.Run(() => TovGm.PlayerId));
     }
+
+    /// <summary>An advertising id request the test answers when it likes.</summary>
+    private sealed class PendingAdvertisingId : Bounceline.Engine.Platform.IAdvertisingIdSource
+    {
+        public readonly TaskCompletionSource<Bounceline.Engine.Platform.AdvertisingIdAnswer> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<Bounceline.Engine.Platform.AdvertisingIdAnswer> RequestAsync() => Answer.Task;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_ios_the_request_waits_up_to_five_game_seconds_for_the_advertising_id(bool answers)
+    {
+        var source = new PendingAdvertisingId();
+        Use(new SdkHostOptions { Platform = Bounceline.Engine.Platform.RuntimePlatform.IPhonePlayer, AdvertisingIds = source });
+        _gm.Script.Then("initialize", GmAnswer.Initialize());
+        _gm.Wake();
+        var config = _gm.Initialize();
+        _gm.StepSeconds(1);
+        Assert.Empty(_gm.Transport.Posted);
+        if (answers)
+            source.Answer.SetResult(new Bounceline.Engine.Platform.AdvertisingIdAnswer("ad-ios", true, string.Empty));
+        var start = _gm.Runtime.Time.TimeAsDouble;
+        Assert.True(_gm.StepUntil(() => _gm.Transport.Posted.Count == 1, maxFrames: 400));
+        var waited = _gm.Runtime.Time.TimeAsDouble - start;
+        if (answers)
+            Assert.InRange(waited, 0, 0.2);
+        else
+            Assert.InRange(waited, 3.9, 4.1);
+        Assert.True(StepUntilStatus(InitializationStatus.Initialized));
+        Assert.Equal(answers ? "ad-ios" : null, Assert.Single(_gm.Script.To("initialize"))["advertiserId"]);
+        Assert.Equal(answers, config.IsAdvertisingIdUpdated);
+    }
 }
