@@ -37,7 +37,7 @@ public static class GameLauncher
             Console.WriteLine(LaunchOptions.Help);
             return ExitOk;
         }
-        if (options.BenchFrames is not null)
+        if (options.Bench is not null)
         {
             if (bench is null)
             {

@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [FRAMES]]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [demo|bare]]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -28,7 +28,8 @@ public sealed record LaunchOptions
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
         "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
         "  --debug             start with the window's debug view on (F3 toggles it)\n" +
-        "  --bench [FRAMES]    the window's rendering benchmark (600 frames unless given)\n" +
+        "  --bench [demo|bare] the window's rendering benchmark: real levels (--level N for one, --frames N\n" +
+        "                      measured frames a run), the demo scene against a bare raylib loop, or the loop\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
         "A bad option value prints a message and exits with code 2.";
@@ -72,8 +73,8 @@ public sealed record LaunchOptions
     /// <summary>Start with the window's debug view on.</summary>
     public bool Debug { get; init; }
 
-    /// <summary>The window's rendering benchmark, with its frame count.</summary>
-    public int? BenchFrames { get; init; }
+    /// <summary>The window's rendering benchmark: "levels" (the default), "demo" or "bare"; with it, <see cref="Frames"/> counts the measured frames.</summary>
+    public string? Bench { get; init; }
 
     /// <summary>Reads the command line; false with a message naming the bad option.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -190,14 +191,14 @@ public sealed record LaunchOptions
                     }
                 case "--bench":
                     {
-                        var frames = 600;
+                        var mode = "levels";
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         {
-                            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
-                                return Fail(out error, $"--bench takes a whole number of frames above 0 (got {Shown(args[i + 1])}).");
-                            i++;
+                            mode = args[++i];
+                            if (mode is not ("levels" or "demo" or "bare"))
+                                return Fail(out error, $"--bench takes levels, demo or bare (got {Shown(mode)}).");
                         }
-                        o = o with { BenchFrames = frames };
+                        o = o with { Bench = mode };
                         break;
                     }
                 default:

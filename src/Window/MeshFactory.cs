@@ -1,39 +1,121 @@
-using Raylib_cs;
+using System.Numerics;
 
 namespace Bounceline.Window;
 
-/// <summary>Builds the primitive meshes once, sized as the engine's unit primitives.</summary>
-internal static unsafe class MeshFactory
+/// <summary>A mesh in raylib space, indexed, as it is uploaded once.</summary>
+internal sealed class MeshData
 {
-    public static Mesh Cube() => Raylib.GenMeshCube(1f, 1f, 1f);
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+    public required Vector2[] TexCoords { get; init; }
+    public required ushort[] Indices { get; init; }
 
-    public static Mesh Sphere() => Raylib.GenMeshSphere(0.5f, 14, 18);
+    /// <summary>Radius round the origin that holds every vertex; scaled by an instance's largest axis for culling.</summary>
+    public required float BoundingRadius { get; init; }
 
-    public static Mesh Plane(float size) => Raylib.GenMeshPlane(size, size, 1, 1);
+    public int TriangleCount => Indices.Length / 3;
+}
+
+/// <summary>
+/// Builds the primitive meshes, sized as the engine's unit primitives, every one indexed (a sphere
+/// shares each vertex between up to six triangles instead of repeating it), wound counter-clockwise
+/// seen from outside in raylib's right-handed space.
+/// </summary>
+internal static class MeshFactory
+{
+    /// <summary>1 × 1 × 1, four corners a face so each face keeps its own normal.</summary>
+    public static MeshData Cube()
+    {
+        var positions = new Vector3[24];
+        var normals = new Vector3[24];
+        var uvs = new Vector2[24];
+        var indices = new ushort[36];
+        // each face's two edge directions u, v with u × v the outward normal
+        ReadOnlySpan<(Vector3 U, Vector3 V)> faces =
+        [
+            (Vector3.UnitY, Vector3.UnitZ), (Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitX),
+        ];
+        for (var f = 0; f < faces.Length; f++)
+        {
+            var (u, v) = faces[f];
+            var n = Vector3.Cross(u, v);
+            Quad(f * 4, f * 6, n * 0.5f, u * 0.5f, v * 0.5f, n, positions, normals, uvs, indices);
+        }
+        return new MeshData { Positions = positions, Normals = normals, TexCoords = uvs, Indices = indices, BoundingRadius = MathF.Sqrt(3f) / 2f };
+    }
+
+    /// <summary>A square of <paramref name="size"/> in X and Z, facing up.</summary>
+    public static MeshData Plane(float size)
+    {
+        var positions = new Vector3[4];
+        var normals = new Vector3[4];
+        var uvs = new Vector2[4];
+        var indices = new ushort[6];
+        Quad(0, 0, Vector3.Zero, Vector3.UnitZ * (size / 2f), Vector3.UnitX * (size / 2f), Vector3.UnitY, positions, normals, uvs, indices);
+        return new MeshData { Positions = positions, Normals = normals, TexCoords = uvs, Indices = indices, BoundingRadius = size / MathF.Sqrt(2f) };
+    }
+
+    private static void Quad(int vertex, int index, Vector3 centre, Vector3 u, Vector3 v, Vector3 normal,
+        Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
+    {
+        positions[vertex] = centre - u - v;
+        positions[vertex + 1] = centre + u - v;
+        positions[vertex + 2] = centre + u + v;
+        positions[vertex + 3] = centre - u + v;
+        uvs[vertex] = new Vector2(0, 0);
+        uvs[vertex + 1] = new Vector2(1, 0);
+        uvs[vertex + 2] = new Vector2(1, 1);
+        uvs[vertex + 3] = new Vector2(0, 1);
+        for (var i = 0; i < 4; i++)
+            normals[vertex + i] = normal;
+        ReadOnlySpan<int> order = [0, 1, 2, 0, 2, 3];
+        for (var i = 0; i < order.Length; i++)
+            indices[index + i] = (ushort)(vertex + order[i]);
+    }
+
+    /// <summary>Diameter 1.</summary>
+    public static MeshData Sphere(int rings = 14, int segments = 18)
+    {
+        var count = rings + 1;
+        Span<float> r = stackalloc float[count];
+        Span<float> y = stackalloc float[count];
+        Span<float> nr = stackalloc float[count];
+        Span<float> ny = stackalloc float[count];
+        for (var i = 0; i <= rings; i++)
+        {
+            var (s, c) = MathF.SinCos(MathF.PI * i / rings);
+            r[i] = 0.5f * s;
+            y[i] = 0.5f * c;
+            nr[i] = s;
+            ny[i] = c;
+        }
+        return Lathe(r, y, nr, ny, segments, 0.5f);
+    }
 
     /// <summary>Radius 0.5, from y −1 to 1, with flat caps.</summary>
-    public static Mesh Cylinder()
+    public static MeshData Cylinder()
     {
         // profile from the top centre to the bottom centre; repeated points split the normals at the rims
         ReadOnlySpan<float> r = [0f, 0.5f, 0.5f, 0.5f, 0.5f, 0f];
         ReadOnlySpan<float> y = [1f, 1f, 1f, -1f, -1f, -1f];
         ReadOnlySpan<float> nr = [0f, 0f, 1f, 1f, 0f, 0f];
         ReadOnlySpan<float> ny = [1f, 1f, 0f, 0f, -1f, -1f];
-        return Lathe(r, y, nr, ny, 20);
+        return Lathe(r, y, nr, ny, 20, MathF.Sqrt(1.25f));
     }
 
-    /// <summary>Radius 0.5, 2 high with the round caps.</summary>
-    public static Mesh Capsule()
+    /// <summary>Radius 0.5, 2 high with the round caps of <paramref name="cap"/> rings each.</summary>
+    public static MeshData Capsule(int cap = 6, int segments = 18)
     {
-        const int Cap = 6;
-        var count = (Cap + 1) * 2;
+        var count = (cap + 1) * 2;
         Span<float> r = stackalloc float[count];
         Span<float> y = stackalloc float[count];
         Span<float> nr = stackalloc float[count];
         Span<float> ny = stackalloc float[count];
-        for (var i = 0; i <= Cap; i++)
+        for (var i = 0; i <= cap; i++)
         {
-            var a = MathF.PI / 2f * i / Cap; // 0 at the pole, π/2 at the equator
+            var a = MathF.PI / 2f * i / cap; // 0 at the pole, π/2 at the equator
             var (s, c) = MathF.SinCos(a);
             r[i] = 0.5f * s;
             y[i] = 0.5f + 0.5f * c;
@@ -45,38 +127,27 @@ internal static unsafe class MeshFactory
             nr[j] = s;
             ny[j] = -c;
         }
-        return Lathe(r, y, nr, ny, 18);
+        return Lathe(r, y, nr, ny, segments, 1f);
     }
 
     /// <summary>Turns a profile (top to bottom) around Y; triangles wind counter-clockwise seen from outside.</summary>
-    private static Mesh Lathe(ReadOnlySpan<float> r, ReadOnlySpan<float> y, ReadOnlySpan<float> nr, ReadOnlySpan<float> ny, int segments)
+    private static MeshData Lathe(ReadOnlySpan<float> r, ReadOnlySpan<float> y, ReadOnlySpan<float> nr, ReadOnlySpan<float> ny, int segments, float boundingRadius)
     {
         var rings = r.Length;
         var columns = segments + 1;
-        var mesh = new Mesh
-        {
-            VertexCount = rings * columns,
-            TriangleCount = (rings - 1) * segments * 2,
-        };
-        mesh.Vertices = Raylib.New<float>((uint)(mesh.VertexCount * 3));
-        mesh.Normals = Raylib.New<float>((uint)(mesh.VertexCount * 3));
-        mesh.TexCoords = Raylib.New<float>((uint)(mesh.VertexCount * 2));
-        mesh.Indices = Raylib.New<ushort>((uint)(mesh.TriangleCount * 3));
+        var positions = new Vector3[rings * columns];
+        var normals = new Vector3[positions.Length];
+        var uvs = new Vector2[positions.Length];
+        var indices = new ushort[(rings - 1) * segments * 6];
         for (var i = 0; i < rings; i++)
         {
             for (var j = 0; j < columns; j++)
             {
-                var phi = MathF.PI * 2f * j / segments;
-                var (s, c) = MathF.SinCos(phi);
+                var (s, c) = MathF.SinCos(MathF.PI * 2f * j / segments);
                 var v = i * columns + j;
-                mesh.Vertices[v * 3] = r[i] * c;
-                mesh.Vertices[v * 3 + 1] = y[i];
-                mesh.Vertices[v * 3 + 2] = r[i] * s;
-                mesh.Normals[v * 3] = nr[i] * c;
-                mesh.Normals[v * 3 + 1] = ny[i];
-                mesh.Normals[v * 3 + 2] = nr[i] * s;
-                mesh.TexCoords[v * 2] = (float)j / segments;
-                mesh.TexCoords[v * 2 + 1] = (float)i / (rings - 1);
+                positions[v] = new Vector3(r[i] * c, y[i], r[i] * s);
+                normals[v] = new Vector3(nr[i] * c, ny[i], nr[i] * s);
+                uvs[v] = new Vector2((float)j / segments, (float)i / (rings - 1));
             }
         }
         var k = 0;
@@ -89,15 +160,14 @@ internal static unsafe class MeshFactory
                 var c = (ushort)(a + columns);
                 var d = (ushort)(c + 1);
                 // (φ, down) is outward in a right-handed frame: a→b→c and b→d→c
-                mesh.Indices[k++] = a;
-                mesh.Indices[k++] = b;
-                mesh.Indices[k++] = c;
-                mesh.Indices[k++] = b;
-                mesh.Indices[k++] = d;
-                mesh.Indices[k++] = c;
+                indices[k++] = a;
+                indices[k++] = b;
+                indices[k++] = c;
+                indices[k++] = b;
+                indices[k++] = d;
+                indices[k++] = c;
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return new MeshData { Positions = positions, Normals = normals, TexCoords = uvs, Indices = indices, BoundingRadius = boundingRadius };
     }
 }

@@ -1,91 +1,124 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Mathematics;
-using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
 using Raylib_cs;
 using Camera = Bounceline.Engine.Rendering.Camera;
 using EColor = Bounceline.Engine.Core.Color;
-using RlColor = Raylib_cs.Color;
 
 namespace Bounceline.Window;
 
 /// <summary>
-/// Draws the 3D view: every mesh renderer with a directional-light shader, soft round shadows on the
-/// floor, particles as camera-facing quads, and in the debug view the colliders. Meshes are made once.
+/// Draws the 3D view in a handful of instanced draw calls: the mesh renderers gathered by mesh and by
+/// detail (opaque ones first, then the see-through ones) and lit by a directional light, every soft
+/// round shadow on the floor in one draw, every confetti quad in one, and in the debug view the
+/// colliders' outlines in one batch of lines. Objects outside the camera's view are left out; a round
+/// mesh small on screen is drawn with fewer triangles, as a software renderer shades every vertex on
+/// the main thread.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
+    // lit per vertex: flat faces come out the same as per pixel, and a software renderer shades far
+    // fewer vertices than pixels
     private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+        #ifdef LIT
+            // the inverse transpose of a rotation times a scale: each axis divided by its length squared
+            mat3 m = mat3(instanceModel);
+            vec3 lengths = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(lengths, vec3(1e-12))));
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * diffuse), colDiffuse.a);
+            fragColor = vec4(instanceColor.rgb * (ambient + lightColor * diffuse), instanceColor.a);
+        #else
+            fragColor = instanceColor;
+        #endif
+            fragTexCoord = vertexTexCoord;
+            gl_Position = matProjection * (matView * (instanceModel * vec4(vertexPosition, 1.0)));
         }
         """;
 
-    private readonly Mesh[] _meshes = new Mesh[5];
-    private readonly Mesh _shadowQuad;
-    private readonly Shader _shader;
-    private readonly Material _lit;
-    private readonly Material _shadow;
-    private readonly Texture2D _shadowTexture;
+    private const string ColourShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
 
-    public SceneRenderer()
+    // a disc, dark at the middle quarter of its radius and fading out to its rim
+    private const string ShadowShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragTexCoord - vec2(0.5)) * 2.0;
+            float a = (150.0 / 255.0) * (1.0 - clamp((d - 0.25) / 0.75, 0.0, 1.0));
+            finalColor = vec4(0.0, 0.0, 0.0, a * fragColor.a);
+        }
+        """;
+
+    /// <summary>Screen radius in pixels from which a round mesh is drawn at each finer detail.</summary>
+    private static readonly float[] DetailFrom = [0f, 10f, 36f];
+
+    private readonly DrawCounter _counter;
+
+    // by mesh, then by detail, coarsest first
+    private readonly InstancedMesh[][] _opaque;
+    private readonly InstancedMesh[][] _clear;
+    private readonly InstancedMesh _shadows;
+    private readonly InstancedMesh _particles;
+    private readonly ColliderOutlines _outlines;
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _unlit;
+    private readonly ShaderProgram _shadow;
+    private ViewVolume _view;
+
+    public SceneRenderer(DrawCounter counter)
     {
-        _meshes[(int)PrimitiveMesh.Cube] = MeshFactory.Cube();
-        _meshes[(int)PrimitiveMesh.Sphere] = MeshFactory.Sphere();
-        _meshes[(int)PrimitiveMesh.Cylinder] = MeshFactory.Cylinder();
-        _meshes[(int)PrimitiveMesh.Capsule] = MeshFactory.Capsule();
-        _meshes[(int)PrimitiveMesh.Plane] = MeshFactory.Plane(10f);
-        _shadowQuad = MeshFactory.Plane(1f);
+        _counter = counter;
+        var meshes = new MeshData[5][];
+        meshes[(int)PrimitiveMesh.Cube] = [MeshFactory.Cube()];
+        meshes[(int)PrimitiveMesh.Sphere] = [MeshFactory.Sphere(5, 8), MeshFactory.Sphere(8, 12), MeshFactory.Sphere(14, 18)];
+        meshes[(int)PrimitiveMesh.Cylinder] = [MeshFactory.Cylinder()];
+        meshes[(int)PrimitiveMesh.Capsule] = [MeshFactory.Capsule(2, 8), MeshFactory.Capsule(3, 12), MeshFactory.Capsule(6, 18)];
+        meshes[(int)PrimitiveMesh.Plane] = [MeshFactory.Plane(10f)];
+        _opaque = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
+        _clear = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
+        var quad = MeshFactory.Plane(1f);
+        _shadows = new InstancedMesh(quad);
+        _particles = new InstancedMesh(quad, 1024);
+        _outlines = new ColliderOutlines(counter);
 
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _lit = new ShaderProgram("#version 330\n#define LIT\n" + VertexShader, ColourShader);
         // the engine's light points down and forward; raylib space mirrors Z
-        var light = Vector3.Normalize(Convert.Position(new Vector3(-0.35f, -1f, 0.45f)));
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), new Vector3(0.72f, 0.7f, 0.66f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "skyColor"), new Vector3(0.46f, 0.5f, 0.58f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "groundColor"), new Vector3(0.3f, 0.28f, 0.26f), ShaderUniformDataType.Vec3);
-        _lit = Raylib.LoadMaterialDefault();
-        _lit.Shader = _shader;
-
-        var disc = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RlColor(0, 0, 0, 150), new RlColor(0, 0, 0, 0));
-        _shadowTexture = Raylib.LoadTextureFromImage(disc);
-        Raylib.UnloadImage(disc);
-        Raylib.SetTextureFilter(_shadowTexture, TextureFilter.Bilinear);
-        _shadow = Raylib.LoadMaterialDefault();
-        _shadow.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
+        _lit.Set("lightDir", Vector3.Normalize(Convert.Position(new Vector3(-0.35f, -1f, 0.45f))));
+        _lit.Set("lightColor", new Vector3(0.72f, 0.7f, 0.66f));
+        _lit.Set("skyColor", new Vector3(0.46f, 0.5f, 0.58f));
+        _lit.Set("groundColor", new Vector3(0.3f, 0.28f, 0.26f));
+        _unlit = new ShaderProgram("#version 330\n" + VertexShader, ColourShader);
+        _shadow = new ShaderProgram("#version 330\n" + VertexShader, ShadowShader);
     }
 
     /// <summary>Height of the floor the shadows lie on.</summary>
     public float FloorHeight { get; set; }
 
+    /// <summary>Mesh renderers drawn in the last frame, after culling.</summary>
     public int DrawnMeshes { get; private set; }
 
     /// <summary>The raylib camera for an engine camera, for a view of the given aspect.</summary>
@@ -103,12 +136,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    /// <summary>Draws the scene inside an active 3D mode.</summary>
-    public void Draw(Runtime runtime, Camera camera, bool debug)
+    /// <summary>Draws the scene inside an active 3D mode whose view has width over height <paramref name="aspect"/>.</summary>
+    public void Draw(Runtime runtime, Camera camera, float aspect, float viewHeight, bool debug)
     {
-        DrawnMeshes = 0;
+        // whatever raylib's batch holds goes first, as it was asked for first
+        _counter.Flush();
+        _view = new ViewVolume(camera, aspect, viewHeight);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Gather(runtime, camera);
+
+        _lit.Use(view, projection);
+        DrawAll(_opaque);
+        DrawAll(_clear);
+
+        // shadows lie on the floor, blended, without writing depth
+        _shadow.Use(view, projection);
+        Rlgl.DisableDepthMask();
+        _shadows.Draw(_counter);
+        Rlgl.EnableDepthMask();
+
+        _unlit.Use(view, projection);
+        // confetti faces the camera from either side
+        Rlgl.DisableBackfaceCulling();
+        _particles.Draw(_counter);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+        if (debug)
+            _outlines.Draw(runtime, _view);
+    }
+
+    private void DrawAll(InstancedMesh[][] batches)
+    {
+        foreach (var levels in batches)
+        {
+            foreach (var batch in levels)
+                batch.Draw(_counter);
+        }
+    }
+
+    private void Gather(Runtime runtime, Camera camera)
+    {
+        var drawn = 0;
         var objects = runtime.Objects;
-        // opaque meshes
         for (var i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
@@ -117,145 +187,104 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var components = go.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                if (components[c] is MeshRenderer { Enabled: true } renderer)
-                    DrawMesh(renderer);
+                switch (components[c])
+                {
+                    case MeshRenderer { Enabled: true } renderer:
+                        if (AddMesh(renderer))
+                            drawn++;
+                        break;
+                    case ParticleSystem { Enabled: true } particles:
+                        AddParticles(particles, camera);
+                        break;
+                }
             }
         }
-        // shadows: on the floor, blended, without writing depth
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (var i = 0; i < objects.Count; i++)
+        DrawnMeshes = drawn;
+    }
+
+    private bool AddMesh(MeshRenderer renderer)
+    {
+        var transform = renderer.Transform;
+        if (renderer.CastShadow)
+            AddShadow(renderer, transform.Position);
+        var matrix = transform.LocalToWorldMatrix;
+        var colour = Colour(renderer.Color);
+        var levels = (colour.W < 0.999f ? _clear : _opaque)[(int)renderer.Mesh];
+        var radius = levels[0].BoundingRadius * LargestAxis(matrix);
+        var centre = matrix.Translation;
+        if (!_view.Sees(centre, radius))
+            return false;
+        var level = levels.Length - 1;
+        if (level > 0)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy)
-                continue;
-            var renderer = go.GetComponent<MeshRenderer>();
-            if (renderer is { Enabled: true, CastShadow: true })
-                DrawShadow(renderer);
+            var pixels = _view.PixelRadius(centre, radius);
+            while (level > 0 && pixels < DetailFrom[level])
+                level--;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        DrawParticles(runtime, camera);
-        if (debug)
-            DrawColliders(runtime);
+        levels[level].Add(matrix, colour);
+        return true;
     }
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void AddShadow(MeshRenderer renderer, Vector3 p)
     {
-        var matrix = renderer.Transform.LocalToWorldMatrix;
-        _lit.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.Color(renderer.Color);
-        Raylib.DrawMesh(_meshes[(int)renderer.Mesh], _lit, Convert.Model(matrix));
-        DrawnMeshes++;
-    }
-
-    private void DrawShadow(MeshRenderer renderer)
-    {
-        var p = renderer.Transform.Position;
         var height = p.Y - FloorHeight;
         if (height < -0.1f)
             return;
         // a higher object casts a fainter, wider shadow
         var fade = Math.Clamp(1f - height / 8f, 0.15f, 1f);
         var size = renderer.ShadowRadius * 2f * (1.6f - 0.6f * fade);
-        var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(p.X, FloorHeight + 0.015f, p.Z);
-        _shadow.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * fade));
-        Raylib.DrawMesh(_shadowQuad, _shadow, Convert.Model(world));
+        var at = new Vector3(p.X, FloorHeight + 0.015f, p.Z);
+        if (!_view.Sees(at, size * 0.71f))
+            return;
+        var world = new Matrix4x4(size, 0, 0, 0, 0, 1, 0, 0, 0, 0, size, 0, at.X, at.Y, at.Z, 1);
+        _shadows.Add(world, new Vector4(0, 0, 0, fade));
     }
 
-    private static void DrawParticles(Runtime runtime, Camera camera)
+    private void AddParticles(ParticleSystem system, Camera camera)
     {
+        if (!system.IsActiveAndEnabled || system.ParticleCount == 0)
+            return;
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Mathx.Right, rotation);
         var up = Vector3.Transform(Mathx.Up, rotation);
-        var objects = runtime.Objects;
-        var any = false;
-        for (var i = 0; i < objects.Count; i++)
+        var forward = Vector3.Transform(Mathx.Forward, rotation);
+        var positions = system.Positions;
+        var angles = system.Angles;
+        var colours = system.ParticleColors;
+        var size = system.Size;
+        for (var p = 0; p < positions.Length; p++)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy)
-                continue;
-            var system = go.GetComponent<ParticleSystem>();
-            if (system is null || !system.IsActiveAndEnabled || system.ParticleCount == 0)
-                continue;
-            if (!any)
-            {
-                // quads face the camera from either side
-                Rlgl.DisableBackfaceCulling();
-                any = true;
-            }
-            var positions = system.Positions;
-            var angles = system.Angles;
-            var colours = system.ParticleColors;
-            var half = system.Size * 0.5f;
-            Rlgl.Begin(DrawMode.Quads);
-            for (var p = 0; p < positions.Length; p++)
-            {
-                var (s, c) = MathF.SinCos(angles[p] * Mathx.Deg2Rad);
-                var a = (right * c + up * s) * half;
-                var b = (up * c - right * s) * half;
-                var fade = Math.Clamp((1f - system.AgeFraction(p)) * 4f, 0f, 1f);
-                var colour = Convert.Color(colours[p] with { A = colours[p].A * fade });
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-                Vertex(positions[p] - a - b);
-                Vertex(positions[p] + a - b);
-                Vertex(positions[p] + a + b);
-                Vertex(positions[p] - a + b);
-            }
-            Rlgl.End();
-        }
-        if (any)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            var (s, c) = MathF.SinCos(angles[p] * Mathx.Deg2Rad);
+            // the quad's two edges in the camera's plane, turned by the particle's angle
+            var a = (right * c + up * s) * size;
+            var b = (up * c - right * s) * size;
+            var at = positions[p];
+            var world = new Matrix4x4(a.X, a.Y, a.Z, 0, forward.X, forward.Y, forward.Z, 0, b.X, b.Y, b.Z, 0, at.X, at.Y, at.Z, 1);
+            var fade = Math.Clamp((1f - system.AgeFraction(p)) * 4f, 0f, 1f);
+            var colour = colours[p];
+            _particles.Add(world, Colour(colour with { A = colour.A * fade }));
         }
     }
 
-    private static void Vertex(Vector3 engine)
+    private static float LargestAxis(in Matrix4x4 m)
     {
-        var v = Convert.Position(engine);
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        var y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        var z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    private static void DrawColliders(Runtime runtime)
-    {
-        // the shapes as the physics world has them, so the view shows what collides, not what the scene asked for
-        var trigger = new RlColor(255, 200, 40, 255);
-        var solid = new RlColor(60, 255, 120, 255);
-        var sleeping = new RlColor(90, 140, 255, 255);
-        foreach (var outline in runtime.Physics.ColliderOutlines)
-        {
-            var colour = outline.IsTrigger ? trigger : outline.Body == ColliderBodyState.Sleeping ? sleeping : solid;
-            var world = Matrix4x4.CreateFromQuaternion(outline.Rotation) * Matrix4x4.CreateTranslation(outline.Center);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Convert.Model(world));
-            switch (outline.Type)
-            {
-                case ColliderShapeType.Sphere:
-                    Raylib.DrawSphereWires(Vector3.Zero, outline.Radius, 8, 10, colour);
-                    break;
-                case ColliderShapeType.Box:
-                    Raylib.DrawCubeWiresV(Vector3.Zero, outline.Size, colour);
-                    break;
-                case ColliderShapeType.Capsule:
-                    var half = Math.Max(0f, outline.Height / 2f - outline.Radius);
-                    Raylib.DrawSphereWires(new Vector3(0, half, 0), outline.Radius, 6, 8, colour);
-                    Raylib.DrawSphereWires(new Vector3(0, -half, 0), outline.Radius, 6, 8, colour);
-                    Raylib.DrawCylinderWires(new Vector3(0, -half, 0), outline.Radius, outline.Radius, half * 2f, 8, colour);
-                    break;
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-        }
-    }
+    private static Vector4 Colour(EColor c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes)
-            Raylib.UnloadMesh(mesh);
-        Raylib.UnloadMesh(_shadowQuad);
-        Raylib.UnloadTexture(_shadowTexture);
-        Raylib.UnloadShader(_shader);
+        foreach (var batch in _opaque.Concat(_clear).SelectMany(static levels => levels))
+            batch.Dispose();
+        _shadows.Dispose();
+        _particles.Dispose();
+        _lit.Dispose();
+        _unlit.Dispose();
+        _shadow.Dispose();
     }
 
     internal static EColor Background(Camera? camera) => camera?.Background ?? new EColor(0.12f, 0.12f, 0.14f);

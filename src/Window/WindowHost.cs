@@ -23,6 +23,7 @@ public sealed unsafe class WindowHost : IDisposable
 {
     private readonly WindowOptions _options;
     private readonly string _dataDir;
+    private DrawCounter? _counter;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RenderTexture2D _target;
@@ -58,15 +59,28 @@ public sealed unsafe class WindowHost : IDisposable
     public static int Run(WindowOptions options, Action<Runtime> registerScenes)
     {
         using var host = Create(options);
-        return host.RunLoop(registerScenes);
+        return host.Run(registerScenes);
     }
 
     /// <summary>Runs on the game's services, which the game keeps and disposes.</summary>
     public static int Run(WindowOptions options, PlatformServices platform, Action<Runtime> registerScenes)
     {
         using var host = Create(options, platform);
-        return host.RunLoop(registerScenes);
+        return host.Run(registerScenes);
     }
+
+    /// <summary>The debug view (F3): colliders and the frame's cost.</summary>
+    public bool DebugView
+    {
+        get => _debug;
+        set => _debug = value;
+    }
+
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles of the last frame drawn.</summary>
+    public long Triangles { get; private set; }
 
     /// <summary>A host with desktop services of its own: the data folder is named after the window's title.</summary>
     public static WindowHost Create(WindowOptions options)
@@ -91,7 +105,8 @@ public sealed unsafe class WindowHost : IDisposable
         new(platform.ToRuntimeServices(new EngineClock(DateTime.UtcNow), new InputState(),
             options.Seed is { } seed ? new EngineRandom(seed) : new EngineRandom(), new ScreenInfo(options.Width, options.Height)));
 
-    private int RunLoop(Action<Runtime> registerScenes)
+    /// <summary>Opens the window, registers the scenes and runs until closed; returns the exit code.</summary>
+    public int Run(Action<Runtime> registerScenes)
     {
         var log = Runtime.Log;
         if (DisplayProbe.WhyNoDisplay() is { } why)
@@ -110,7 +125,8 @@ public sealed unsafe class WindowHost : IDisposable
         // Escape belongs to the game; the window closes through its close button
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        _scene = new SceneRenderer();
+        _counter = new DrawCounter();
+        _scene = new SceneRenderer(_counter);
         _ui = new UiRenderer(log);
         Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -150,7 +166,7 @@ public sealed unsafe class WindowHost : IDisposable
             Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RaylibInput.Poll(Runtime.Input);
 
-            Runtime.Tick(delta);
+            Runtime.Tick(_options.FrameSeconds ?? delta);
             Runtime.DrawOverlay();
             frame++;
             var lastFrame = _options.Frames is { } n && frame >= n;
@@ -270,6 +286,8 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void DrawFrame(string? captureTo)
     {
+        var counter = _counter!;
+        counter.BeginFrame();
         var camera = Camera.FindMain(Runtime);
         var background = Convert.Color(SceneRenderer.Background(camera));
         if (_hasTarget)
@@ -277,6 +295,7 @@ public sealed unsafe class WindowHost : IDisposable
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(background);
             Draw3D(camera);
+            counter.Flush();
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
@@ -296,9 +315,12 @@ public sealed unsafe class WindowHost : IDisposable
             DrawDebugText();
         if (captureTo is not null || _captureRequested)
         {
-            Rlgl.DrawRenderBatchActive();
+            counter.Flush();
             Capture(captureTo);
         }
+        counter.Flush();
+        DrawCalls = counter.DrawCalls;
+        Triangles = counter.Triangles;
         Raylib.EndDrawing();
     }
 
@@ -307,7 +329,9 @@ public sealed unsafe class WindowHost : IDisposable
         if (camera is null)
             return;
         Raylib.BeginMode3D(SceneRenderer.ToRaylib(camera));
-        _scene!.Draw(Runtime, camera, _debug);
+        var height = _hasTarget ? _target.Texture.Height : Raylib.GetScreenHeight();
+        _scene!.Draw(Runtime, camera, Camera.ViewAspect(Runtime.Screen), height, _debug);
+        _counter!.Flush();
         Raylib.EndMode3D();
     }
 
@@ -421,6 +445,7 @@ public sealed unsafe class WindowHost : IDisposable
                 Raylib.UnloadRenderTexture(_target);
             _ui?.Dispose();
             _scene?.Dispose();
+            _counter?.Dispose();
             Raylib.CloseWindow();
         }
         if (Runtime.Prefs is FilePreferences file)

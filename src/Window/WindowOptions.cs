@@ -22,6 +22,9 @@ public sealed class WindowOptions
     /// <summary>No frame cap and no vertical sync, whatever the screen settings say (benchmarks).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Steps the game by this many seconds each frame instead of the wall clock (benchmarks: the same frames on every run).</summary>
+    public double? FrameSeconds { get; init; }
+
     public int? Seed { get; init; }
 
     /// <summary>Start with the debug view on.</summary>

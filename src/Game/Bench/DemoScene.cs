@@ -7,16 +7,26 @@ using Camera = Bounceline.Engine.Rendering.Camera;
 using Color = Bounceline.Engine.Core.Color;
 using Image = Bounceline.Engine.UI.Image;
 
-namespace Bounceline.Window.Demo;
+namespace Bounceline.Bench;
 
 /// <summary>
-/// A scene that shows what the front end draws: an arena floor with a wall of slots, 30 balls,
-/// 5 trampolines, three characters with name tags, a canvas with coloured text, a button, a slider,
-/// confetti and an outlined overlay label. The keyboard or a drag steers the player.
+/// The bench's demo scene: what the window draws, in one view, for comparing the renderer with a
+/// bare raylib loop: a floor, a wall, 30 balls, 5 trampolines, three characters with name tags, a
+/// canvas with coloured text, a button, a slider, confetti and an outlined overlay label. The
+/// keyboard or a drag steers the player.
 /// </summary>
 public static class DemoScene
 {
     public const int BuildIndex = 0;
+    public const int BallCount = 30;
+
+    /// <summary>Where ball <paramref name="index"/> lies: spread evenly, the same on every run and in the bare loop.</summary>
+    public static Vector3 BallPosition(int index)
+    {
+        var u = index * 0.618034f % 1f;
+        var v = (index * 0.754878f + 0.5f) % 1f;
+        return new Vector3(-14f + 28f * u, 0.35f, -10f + 16f * v);
+    }
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(BuildIndex, "Demo", Build);
 
@@ -36,11 +46,9 @@ public static class DemoScene
             Primitive(runtime, "Trampoline " + line, PrimitiveMesh.Cylinder, new Color(0.95f, 0.35f, 0.3f), new Vector3(x, 0.1f, 9), new Vector3(2.2f, 0.1f, 2.2f));
         }
         var palette = new[] { new Color(0.2f, 0.5f, 1f), new Color(1f, 0.4f, 0.2f), new Color(0.95f, 0.85f, 0.2f) };
-        var random = runtime.Random;
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < BallCount; i++)
         {
-            var position = new Vector3(random.Range(-14f, 14f), 0.35f, random.Range(-10f, 6f));
-            var ball = Primitive(runtime, "Ball " + i, PrimitiveMesh.Sphere, palette[i % palette.Length], position, new Vector3(0.7f));
+            var ball = Primitive(runtime, "Ball " + i, PrimitiveMesh.Sphere, palette[i % palette.Length], BallPosition(i), new Vector3(0.7f));
             var renderer = ball.GetComponent<MeshRenderer>()!;
             renderer.CastShadow = true;
             renderer.ShadowRadius = 0.4f;
@@ -135,78 +143,5 @@ public static class DemoScene
         renderer.Mesh = mesh;
         renderer.Color = colour;
         return go;
-    }
-}
-
-/// <summary>Moves the demo along: the player follows the joystick, the bots run circles, the meter shows the confetti.</summary>
-public sealed class DemoDriver : Component
-{
-    private static readonly string[] Cycle = ["Run", "Run2", "Happy", "Win", "Sad", "Lose", "Idle"];
-    private static readonly OverlayStyle DebugStyle = new() { FontSize = 24, TextColor = Color.White };
-
-    public Animator[] Characters = [];
-    public ParticleSystem? Confetti;
-    public Slider? Meter;
-    public Image? Panel;
-    public Gradient? Gradient;
-
-    private float _cycleTime;
-    private int _cycleIndex;
-
-    public void Celebrate()
-    {
-        Confetti?.Emit(200);
-        foreach (var character in Characters)
-            character.Play("Win");
-        _cycleTime = 0f;
-    }
-
-    protected override void Update()
-    {
-        var dt = Time.DeltaTime;
-        if (Characters.Length > 0)
-        {
-            var player = Characters[0];
-            var direction = Input.Joystick.Direction;
-            if (direction.LengthSquared() > 0.01f)
-            {
-                var move = new Vector3(direction.X, 0, direction.Y);
-                player.Transform.Position += move * 6f * dt;
-                player.Transform.Rotation = Mathx.LookRotation(move);
-                player.Play("Run");
-            }
-            else if (player.CurrentState is "Run")
-                player.Play("Idle");
-        }
-        for (var i = 1; i < Characters.Length; i++)
-        {
-            var angle = Time.Time * 0.6f + i * MathF.PI;
-            var centre = new Vector3(i == 1 ? -8 : 8, 0, 0);
-            var t = Characters[i].Transform;
-            t.Position = centre + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 3f;
-            t.Rotation = Mathx.LookRotation(new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle)));
-        }
-        _cycleTime += dt;
-        if (_cycleTime > 2.5f && Characters.Length > 1)
-        {
-            _cycleTime = 0f;
-            _cycleIndex = (_cycleIndex + 1) % Cycle.Length;
-            Characters[1].Play(Cycle[_cycleIndex]);
-            Characters[2].Play(Cycle[(_cycleIndex + 3) % Cycle.Length]);
-        }
-        if (Confetti is not null && Meter is not null)
-        {
-            var r = Confetti.MaxParticles == 0 ? 0f : (float)Confetti.ParticleCount / Confetti.MaxParticles;
-            Meter.Value = r;
-            if (Gradient is not null)
-                Meter.FillColor = Gradient.Evaluate(r);
-        }
-    }
-
-    protected override void OnOverlay(Overlay overlay)
-    {
-        var rect = new Rect(35, Screen.Height - 130, 300, 80);
-        overlay.DrawOutline(rect, "Tovra Debug", 2, DebugStyle);
-        overlay.Label(rect, "Tovra Debug", DebugStyle);
     }
 }

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bounceline.Window;
+
+namespace Bounceline.Bench;
+
+/// <summary>
+/// One measured stretch of frames: the time of each frame, the draw calls and triangles, and the
+/// bytes the main thread allocated. Room for every frame is made before the first, so measuring
+/// allocates nothing.
+/// </summary>
+public sealed class BenchRun
+{
+    private readonly FrameTimes _times;
+    private long _lastTicks;
+    private long _bytesAtStart;
+    private long _drawCalls;
+    private long _triangles;
+
+    public BenchRun(string name, int frames)
+    {
+        Name = name;
+        Capacity = frames;
+        _times = new FrameTimes(frames);
+    }
+
+    public string Name { get; }
+
+    public int Capacity { get; }
+
+    public int Frames => _times.Count;
+
+    public bool Full => _times.Count >= Capacity;
+
+    public long AllocatedBytes { get; private set; }
+
+    public double FramesPerSecond => _times.FramesPerSecond;
+
+    public double P99Milliseconds => _times.Percentile(0.99) * 1000;
+
+    public double MedianMilliseconds => _times.Percentile(0.5) * 1000;
+
+    public double DrawCallsPerFrame => Frames == 0 ? 0 : (double)_drawCalls / Frames;
+
+    public double TrianglesPerFrame => Frames == 0 ? 0 : (double)_triangles / Frames;
+
+    public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+
+    /// <summary>Marks the end of the frame before the first measured one.</summary>
+    public void Start()
+    {
+        _lastTicks = Stopwatch.GetTimestamp();
+        _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Counts the frame that has just been drawn.</summary>
+    public void Frame(int drawCalls, long triangles)
+    {
+        var now = Stopwatch.GetTimestamp();
+        _times.Add((now - _lastTicks) / (double)Stopwatch.Frequency);
+        _lastTicks = now;
+        _drawCalls += drawCalls;
+        _triangles += triangles;
+        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+    }
+
+    public string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame  ({Frames} frames)");
+
+    /// <summary>The run of median frame rate among <paramref name="runs"/>.</summary>
+    public static BenchRun Median(IReadOnlyList<BenchRun> runs)
+    {
+        var sorted = runs.OrderBy(static r => r.FramesPerSecond).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

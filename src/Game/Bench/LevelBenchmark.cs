@@ -1,0 +1,127 @@
+using System.Globalization;
+using Bounceline.Engine.Core;
+using Bounceline.Scenes.Levels;
+using Bounceline.Window;
+
+namespace Bounceline.Bench;
+
+/// <summary>
+/// Plays real levels in the window as a player sees them, uncapped: seeded autoplay, a fixed game
+/// step per frame so every run draws the same frames, a warm-up after each load, then a fixed number
+/// of measured frames, each level with the debug view off and on. The levels take turns, round after
+/// round, in one window, and the median round counts: the machine may be shared.
+/// </summary>
+public static class LevelBenchmark
+{
+    public const int Seed = 3;
+    public const int WarmUpFrames = 120;
+    public const int DefaultFrames = 600;
+    public const int Rounds = 3;
+    public static readonly int[] DefaultLevels = [1, 4, 7];
+
+    private const double GoalFps = 120;
+    private const double GoalP99Milliseconds = 12;
+    private const double GoalDebugShare = 0.25;
+
+    private sealed record Plan(int Level, bool Debug, BenchRun Run);
+
+    public static int Run(LaunchOptions options)
+    {
+        var levels = options.Level is { } one ? new[] { one } : DefaultLevels;
+        var frames = options.Frames ?? DefaultFrames;
+        var plans = new List<Plan>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            foreach (var level in levels)
+            {
+                plans.Add(new Plan(level, false, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)));
+                plans.Add(new Plan(level, true, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames)));
+            }
+        }
+
+        WindowHost? host = null;
+        Runtime? runtime = null;
+        var current = 0;
+        var sinceLoad = -1;
+        var windowOptions = new WindowOptions
+        {
+            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench"),
+            FirstScene = LevelCatalog.BuildIndexForLevel(plans[0].Level),
+            Uncapped = true,
+            Seed = Seed,
+            FrameSeconds = GameLauncher.HeadlessFrameSeconds,
+            AfterFrame = _ =>
+            {
+                if (runtime is not { } rt || host is null || current >= plans.Count)
+                    return;
+                var plan = plans[current];
+                var scene = LevelCatalog.BuildIndexForLevel(plan.Level);
+                if (sinceLoad < 0)
+                {
+                    // the level is loaded and has played its warm-up before measuring starts
+                    if (rt.Scenes.ActiveSceneBuildIndex != scene || rt.Scenes.PendingLoad is not null)
+                        return;
+                    sinceLoad = 0;
+                    host.DebugView = plan.Debug;
+                }
+                sinceLoad++;
+                if (sinceLoad == WarmUpFrames)
+                    plan.Run.Start();
+                else if (sinceLoad > WarmUpFrames)
+                {
+                    // a match that ends and moves on to the next level ends the measurement early
+                    var left = rt.Scenes.ActiveSceneBuildIndex != scene || rt.Scenes.PendingLoad is not null;
+                    if (!left)
+                        plan.Run.Frame(host.DrawCalls, host.Triangles);
+                    if (left || plan.Run.Full)
+                    {
+                        current++;
+                        sinceLoad = -1;
+                        if (current >= plans.Count)
+                            rt.Application.Quit();
+                        else
+                            rt.Scenes.LoadScene(LevelCatalog.BuildIndexForLevel(plans[current].Level));
+                    }
+                }
+            },
+        };
+        var launch = options with { Autoplay = true, Offline = true };
+        int exit;
+        using (host = WindowHost.Create(windowOptions))
+        {
+            exit = host.Run(rt =>
+            {
+                runtime = rt;
+                GameLauncher.RegisterScenes(rt, launch, Seed, window: true);
+            });
+        }
+        if (exit != 0)
+            return exit;
+        if (current < plans.Count)
+        {
+            Console.Error.WriteLine("The benchmark stopped before every level had been measured.");
+            return 1;
+        }
+        return Report(levels, plans, frames);
+    }
+
+    private static int Report(int[] levels, List<Plan> plans, int frames)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window-levels: seed {Seed}, autoplay, uncapped, {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds; median round:"));
+        var met = true;
+        foreach (var level in levels)
+        {
+            var plain = BenchRun.Median(plans.Where(p => p.Level == level && !p.Debug).Select(static p => p.Run).ToList());
+            var debug = BenchRun.Median(plans.Where(p => p.Level == level && p.Debug).Select(static p => p.Run).ToList());
+            var share = debug.MedianMilliseconds <= 0 ? 0 : 1 - plain.MedianMilliseconds / debug.MedianMilliseconds;
+            Console.WriteLine("  " + plain.Describe());
+            Console.WriteLine("  " + debug.Describe() + string.Create(CultureInfo.InvariantCulture, $"  debug view {share * 100:0}% of the frame"));
+            met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds && plain.AllocatedBytes == 0
+                && debug.AllocatedBytes == 0 && share <= GoalDebugShare;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  goal: >= {GoalFps} fps, p99 <= {GoalP99Milliseconds} ms, 0 B per frame, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
+        return met ? 0 : 1;
+    }
+}
