@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [demo|bare]]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -28,8 +28,9 @@ public sealed record LaunchOptions
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
         "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
         "  --debug             start with the window's debug view on (F3 toggles it)\n" +
-        "  --bench [demo|bare] the window's rendering benchmark: real levels (--level N for one, --frames N\n" +
-        "                      measured frames a run), the demo scene against a bare raylib loop, or the loop\n" +
+        "  --bench [MODE]      the window's rendering benchmark on real levels (--level N for one, --frames N\n" +
+        "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
+        "                      bare: that loop alone\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
         "A bad option value prints a message and exits with code 2.";

@@ -126,7 +126,7 @@ public static unsafe class BareRaylibLoop
             if (frame == warmUp)
                 run.Start();
             else if (frame > warmUp)
-                run.Frame(draws + 2, triangles + 2L * confetti.Count);
+                run.Frame(draws + 2, triangles + 2L * confetti.Count, logged: false);
         }
         Raylib.UnloadFont(font);
         foreach (var mesh in meshes)

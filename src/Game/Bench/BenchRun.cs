@@ -14,6 +14,7 @@ public sealed class BenchRun
     private readonly FrameTimes _times;
     private long _lastTicks;
     private long _bytesAtStart;
+    private long _lastBytes;
     private long _drawCalls;
     private long _triangles;
 
@@ -34,6 +35,11 @@ public sealed class BenchRun
 
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>Bytes allocated in the frames that wrote no log line: a log line allocates its text.</summary>
+    public long QuietBytes { get; private set; }
+
+    public int QuietFrames { get; private set; }
+
     public double FramesPerSecond => _times.FramesPerSecond;
 
     public double P99Milliseconds => _times.Percentile(0.99) * 1000;
@@ -51,21 +57,31 @@ public sealed class BenchRun
     {
         _lastTicks = Stopwatch.GetTimestamp();
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _lastBytes = _bytesAtStart;
     }
 
-    /// <summary>Counts the frame that has just been drawn.</summary>
-    public void Frame(int drawCalls, long triangles)
+    /// <summary>Counts the frame that has just been drawn; <paramref name="logged"/> when it wrote a log line.</summary>
+    public void Frame(int drawCalls, long triangles, bool logged)
     {
         var now = Stopwatch.GetTimestamp();
         _times.Add((now - _lastTicks) / (double)Stopwatch.Frequency);
         _lastTicks = now;
         _drawCalls += drawCalls;
         _triangles += triangles;
-        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        AllocatedBytes = bytes - _bytesAtStart;
+        if (!logged)
+        {
+            QuietBytes += bytes - _lastBytes;
+            QuietFrames++;
+        }
+        _lastBytes = bytes;
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame  ({Frames} frames)");
+        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame, {QuietBytesPerFrame:0.##} without a log line  ({Frames} frames)");
+
+    public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietBytes / QuietFrames;
 
     /// <summary>The run of median frame rate among <paramref name="runs"/>.</summary>
     public static BenchRun Median(IReadOnlyList<BenchRun> runs)

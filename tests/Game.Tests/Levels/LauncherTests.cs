@@ -58,6 +58,7 @@ public sealed class LauncherTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--bench", "fast")]
     public void Bad_option_values_exit_with_code_2(params string[] args)
     {
         MatchHost.ResetProcessState();
@@ -81,5 +82,16 @@ public sealed class LauncherTests
     {
         Assert.True(LaunchOptions.TryParse(["--headless", "--autoplay", "--seconds", "2.5", "--seed", "-7", "--level", "12", "--offline", "--data-dir", "d"], out var o, out _));
         Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 2.5, Seed = -7, Level = 12, Offline = true, DataDir = "d" }, o);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bench" }, "levels", null, null)]
+    [InlineData(new[] { "--bench", "--level", "7" }, "levels", 7, null)]
+    [InlineData(new[] { "--bench", "demo", "--frames", "300" }, "demo", null, 300)]
+    [InlineData(new[] { "--frames", "50", "--bench", "bare" }, "bare", null, 50)]
+    public void The_bench_reads_its_mode_with_the_level_and_frame_options(string[] args, string mode, int? level, int? frames)
+    {
+        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal((mode, level, frames), (o.Bench, o.Level, o.Frames));
     }
 }
