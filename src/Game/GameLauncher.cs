@@ -17,6 +17,9 @@ public static class GameLauncher
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
 
+    /// <summary>The machine cannot run the game as asked: no usable data folder, no display for the window.</summary>
+    public const int ExitCannotRun = 2;
+
     /// <summary>Simulated frame time of a headless run.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
@@ -64,7 +67,9 @@ public static class GameLauncher
 
     private static int RunHeadless(LaunchOptions options, int seed)
     {
-        using var services = GameServices.Create(options, launchUrls: false);
+        if (!GameServices.TryCreate(options, launchUrls: false, out var created, out var error))
+            return CannotRun(error);
+        using var services = created;
         var log = services.Log;
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -114,7 +119,11 @@ public static class GameLauncher
 
     private static int RunWindow(LaunchOptions options, int seed)
     {
-        using var services = GameServices.Create(options, launchUrls: true);
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            return CannotRun($"The window needs a desktop or a virtual display (such as xvfb-run), but {why}. --headless runs the game without one.");
+        if (!GameServices.TryCreate(options, launchUrls: true, out var created, out var error))
+            return CannotRun(error);
+        using var services = created;
         Runtime? runtime = null;
         var windowOptions = new WindowOptions
         {
@@ -139,5 +148,11 @@ public static class GameLauncher
             rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
             RegisterScenes(rt, options, seed, window: true);
         });
+    }
+
+    private static int CannotRun(string message)
+    {
+        Console.Error.WriteLine(message);
+        return ExitCannotRun;
     }
 }

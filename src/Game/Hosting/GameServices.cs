@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Networking;
@@ -35,11 +36,31 @@ public sealed class GameServices : IDisposable
 
     public string DataDir => Platform.DataDir!;
 
-    /// <summary>Builds the services in the data folder the options name (or the platform's default one).</summary>
-    public static GameServices Create(LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions = null)
+    /// <summary>
+    /// Builds the services in the data folder the options name (or the platform's default one); false,
+    /// with a line for the player, when that folder cannot hold the game's data.
+    /// </summary>
+    public static bool TryCreate(LaunchOptions options, bool launchUrls, [NotNullWhen(true)] out GameServices? services, out string error,
+        TovGmSdkOptions? sdkOptions = null)
     {
         var dataDir = DataPaths.Resolve(ProductName, options.DataDir);
-        Directory.CreateDirectory(dataDir);
+        if (!DataPaths.TryPrepare(dataDir, out var why))
+        {
+            services = null;
+            error = $"The data folder {dataDir} cannot be used: {why}. Name another with --data-dir DIR.";
+            return false;
+        }
+        services = Create(dataDir, options, launchUrls, sdkOptions);
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>As <see cref="TryCreate"/>; a data folder that cannot be used throws.</summary>
+    public static GameServices Create(LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions = null) =>
+        TryCreate(options, launchUrls, out var services, out var error, sdkOptions) ? services : throw new IOException(error);
+
+    private static GameServices Create(string dataDir, LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions)
+    {
         var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
         var http = new HttpClientTransport();
         var platform = new PlatformServices

@@ -29,6 +29,62 @@ public sealed class LaunchErrorTests : IDisposable
         Assert.False(Directory.Exists(_dir), "help started the game");
     }
 
+    /// <summary>Data folders no game can use, made under the test's folder (or system folders that take no files), with what the message gives as the reason.</summary>
+    public static TheoryData<string, string, bool> UnusableDataFolders()
+    {
+        var rows = new TheoryData<string, string, bool>();
+        foreach (var window in new[] { false, true })
+        {
+            rows.Add("a file", "it is a file, not a folder", window);
+            rows.Add("a file/below", "is a file, not a folder", window);
+            if (OperatingSystem.IsLinux())
+            {
+                rows.Add("/proc/bounceline", "it cannot be made", window);
+                rows.Add("/proc", "nothing can be written in it", window);
+            }
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public async Task A_data_folder_that_cannot_hold_the_game_s_data_is_named_in_one_line_and_exits_2(string folder, string reason, bool window)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "a file"), "not a folder");
+        var path = Path.IsPathRooted(folder) ? folder : Path.Combine(_dir, folder);
+        string[] args = window ? ["--frames", "3", "--data-dir", path] : ["--headless", "--frames", "3", "--data-dir", path];
+
+        var run = await GameProcess.RunAsync(args, virtualDisplay: window);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The data folder {path} cannot be used: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains("--data-dir", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("exception", run.All, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>No display at all, and a display that is named but not there.</summary>
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":98765", "the display :98765 cannot be opened")]
+    public async Task The_window_without_a_display_says_it_needs_one_and_that_headless_runs_without_and_exits_2(string? display, string reason)
+    {
+        // the window opens on an X display only on Linux and the like
+        if (!OperatingSystem.IsLinux())
+            return;
+        var run = await GameProcess.RunAsync(["--frames", "3", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("needs a desktop or a virtual display", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains("--headless runs the game without one", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("GLFW", run.All, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_bad_option_points_to_help_and_exits_2()
     {
