@@ -8,6 +8,8 @@ namespace Bounceline.Window;
 /// </summary>
 public static partial class DisplayProbe
 {
+    private static nint _connection;
+
     /// <summary>Null when a window can open; otherwise why not, as the end of a sentence.</summary>
     public static string? WhyNoDisplay()
     {
@@ -20,13 +22,14 @@ public static partial class DisplayProbe
                 ? "there is no display (DISPLAY is not set)"
                 : "DISPLAY is not set, and the window opens on X11 only (Xwayland gives a Wayland desktop one)";
         }
+        if (_connection != 0)
+            return null;
         try
         {
-            var connection = XOpenDisplay(0);
-            if (connection == 0)
-                return $"the display {display} cannot be opened";
-            _ = XCloseDisplay(connection);
-            return null;
+            // kept open: an X server whose last client leaves resets (Xvfb does), and a window
+            // connecting during that reset fails
+            _connection = XOpenDisplay(0);
+            return _connection == 0 ? $"the display {display} cannot be opened" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -36,7 +39,4 @@ public static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

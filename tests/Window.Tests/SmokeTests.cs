@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Bounceline.Window.Tests;
 
@@ -26,7 +27,8 @@ public sealed class SmokeTests
                 UseShellExecute = false,
                 WorkingDirectory = work.FullName,
             };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data })
+            // -a looks for a free display from -n on; from a random one, runs started at once do not race for the same
+            foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data })
                 start.ArgumentList.Add(arg);
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
