@@ -10,23 +10,15 @@ public static class GameProcess
         public string All => Out + Error;
     }
 
-    /// <summary>
-    /// Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets variables, a null
-    /// value removes one. <paramref name="virtualDisplay"/> gives it a display of its own (xvfb-run).
-    /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false)
+    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets variables, a null value removes one.</summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo(virtualDisplay ? XvfbRun() : DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (virtualDisplay)
-        {
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost() })
-                start.ArgumentList.Add(arg);
-        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bounceline.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -51,15 +43,6 @@ public static class GameProcess
             Assert.Fail("The game did not quit within 2 minutes.");
         }
         return new Result(process.ExitCode, await stdout, await stderr);
-    }
-
-    private static string XvfbRun()
-    {
-        var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-            .Select(static dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
-        // a window test must run, never skip: a missing display server is a broken machine
-        Assert.True(found is not null, "xvfb-run is not installed; install xvfb xauth (.ci/run does).");
-        return found!;
     }
 
     /// <summary>The dotnet host running these tests, else the one on the path.</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bounceline.Engine.Storage;
 
 namespace Bounceline.Tests.Launching;
 
@@ -55,7 +56,8 @@ public sealed class LaunchErrorTests : IDisposable
         var path = Path.IsPathRooted(folder) ? folder : Path.Combine(_dir, folder);
         string[] args = window ? ["--frames", "3", "--data-dir", path] : ["--headless", "--frames", "3", "--data-dir", path];
 
-        var run = await GameProcess.RunAsync(args, virtualDisplay: window);
+        // the folder is looked at before the display, so the window's case needs none
+        var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -83,6 +85,7 @@ public sealed class LaunchErrorTests : IDisposable
         Assert.Contains(reason, line, StringComparison.Ordinal);
         Assert.Contains("--headless runs the game without one", line, StringComparison.Ordinal);
         Assert.DoesNotContain("GLFW", run.All, StringComparison.Ordinal);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(_dir, DataPaths.LogFileName)), StringComparison.Ordinal);
     }
 
     [Fact]
