@@ -2,13 +2,16 @@ using System.Numerics;
 using Bounceline.Match;
 using Bounceline.Tests.Match;
 using Tovra.Gm;
-using static Tovra.Gm.TovGmPlayerProgress;
 
 namespace Bounceline.Tests.Levels;
 
 [Collection(MatchCollection.Name)]
 public sealed class TutorialTests
 {
+    // the level attempts stopped and waiting for delivery; the game start step is not the match's
+    private static string[] LevelSteps() =>
+        TovGm.PlayerProgress.PendingSteps.Where(static s => s.stepName != "GameStart").Select(static s => s.Key).ToArray();
+
     private static bool Shown(Engine.UI.Text? text) => text!.GameObject.ActiveInHierarchy;
 
     [Fact]
@@ -87,7 +90,7 @@ public sealed class TutorialTests
         Assert.True(gm.IsDecided);
         Assert.Equal(0, gm.Winner);
         Assert.Equal(1, level.Host.Log.Lines.Count(l => l.Text == "Player win"));
-        Assert.Equal(new ProgressCall(ProgressOperation.Stop, 1), Assert.Single(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop));
+        Assert.Equal(["L0011"], LevelSteps());
         Assert.Equal(2, level.Host.Prefs.GetInt("Level"));
         // the bots stop where they are: nobody plays on behind the win screen
         Assert.All(level.Level.Sides.Bots, b => Assert.Equal(BotMovement.BotMoveEnum.Idle, b._botMoveEnum));
@@ -99,7 +102,8 @@ public sealed class TutorialTests
         Assert.True(level.Level.Arena.LevelWinCanvas.ActiveSelf);
         Assert.False(level.Level.Arena.LevelFailedCanvas.ActiveSelf);
         Assert.Equal(0, gm.Winner);
-        Assert.Single(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop);
+        Assert.Equal(["L0011"], LevelSteps());
+        Assert.Equal(1, TovGm.PlayerProgress.PendingSteps.Single(static s => s.Key == "L0011").stepCount);
         Assert.Equal(standing, level.Level.Sides.Bots.Select(b => b.Transform.Position));
     }
 

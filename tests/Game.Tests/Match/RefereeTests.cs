@@ -1,13 +1,16 @@
 using Bounceline.Engine.Rendering;
 using Bounceline.Match;
 using Tovra.Gm;
-using static Tovra.Gm.TovGmPlayerProgress;
 
 namespace Bounceline.Tests.Match;
 
 [Collection(MatchCollection.Name)]
 public sealed class RefereeTests
 {
+    // the level attempts stopped and waiting for delivery; the game start step is not the match's
+    private static string[] LevelSteps() =>
+        TovGm.PlayerProgress.PendingSteps.Where(static s => s.stepName != "GameStart").Select(static s => s.Key).ToArray();
+
     private static string?[] Poses(MatchHost match) =>
         match.Scene.Pickers.Select(p => p.GetComponent<Animator>()?.CurrentState).ToArray();
 
@@ -18,7 +21,7 @@ public sealed class RefereeTests
         match.Host.Step();
 
         Assert.Equal(1, match.Gm.Level);
-        Assert.Equal(new[] { new ProgressCall(ProgressOperation.Start, 0) }, TovGm.PlayerProgress.Calls);
+        Assert.Equal(["L001"], TovGm.PlayerProgress.RunningSteps);
     }
 
     [Fact]
@@ -31,7 +34,7 @@ public sealed class RefereeTests
 
         Assert.Equal(1, match.Count("Bot 2 win"));
         Assert.Equal(new[] { "Lose", "Lose", "Win" }, Poses(match));
-        Assert.Equal(new ProgressCall(ProgressOperation.Stop, 0), TovGm.PlayerProgress.Calls[^1]);
+        Assert.Equal(["L0010"], LevelSteps());
         match.StepGameSeconds(0.95);
         Assert.False(match.Arena.LevelFailedCanvas.ActiveSelf);
         match.StepGameSeconds(0.1);
@@ -63,7 +66,7 @@ public sealed class RefereeTests
 
         Assert.Equal(1, match.Count("Player win"));
         Assert.Equal(new[] { "Win", "Lose", "Lose" }, Poses(match));
-        Assert.Equal(new ProgressCall(ProgressOperation.Stop, 1), TovGm.PlayerProgress.Calls[^1]);
+        Assert.Equal(["L0011"], LevelSteps());
         // note when each effect and the win screen came on, in game seconds after the win
         var won = match.Host.Clock.TimeAsDouble;
         var onAt = new double?[confetti];
@@ -101,7 +104,8 @@ public sealed class RefereeTests
         Assert.Equal(0, match.Count("Bot 1 win"));
         Assert.Equal(3, match.CountStartingWith("Match already decided;"));
         Assert.Equal(new[] { "Win", "Lose", "Lose" }, Poses(match));
-        Assert.Single(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop);
+        Assert.Equal(["L0011"], LevelSteps());
+        Assert.Equal(1, TovGm.PlayerProgress.PendingSteps.Single(static s => s.Key == "L0011").stepCount);
         Assert.True(match.Arena.LevelWinCanvas.ActiveSelf);
         Assert.False(match.Arena.LevelFailedCanvas.ActiveSelf);
     }
@@ -118,7 +122,8 @@ public sealed class RefereeTests
 
         Assert.Single(match.Errors);
         Assert.False(match.Gm.IsDecided);
-        Assert.DoesNotContain(TovGm.PlayerProgress.Calls, c => c.Operation == ProgressOperation.Stop);
+        Assert.Empty(LevelSteps());
+        Assert.Equal(["L001"], TovGm.PlayerProgress.RunningSteps);
     }
 
     [Theory]

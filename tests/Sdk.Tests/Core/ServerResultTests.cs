@@ -112,6 +112,7 @@ public sealed class ServerResultTests : IDisposable
     [Fact]
     public void Error_lines_go_to_the_error_stream()
     {
+        _gm.Log.ClearCaptured();
         _gm.Run(() => TovGmHelper.GetServerResult("{}", out _));
         Assert.Equal(LogSeverity.Error, Assert.Single(_gm.Lines).Severity);
     }
