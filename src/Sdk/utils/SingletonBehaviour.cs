@@ -67,21 +67,8 @@ public abstract class SingletonBehaviour<T> : Component
         overlay.Label(rect, DebugLabelText, LabelStyle);
     }
 
-    private static void DrawOutline(Overlay overlay, Rect r, string text, int strength, OverlayStyle style)
-    {
-        overlay.Tint = new Color(0, 0, 0, 1);
-        for (var i = -strength; i <= strength; i++)
-        {
-            overlay.Label(new Rect(r.X - strength, r.Y + i, r.Width, r.Height), text, style);
-            overlay.Label(new Rect(r.X + strength, r.Y + i, r.Width, r.Height), text, style);
-        }
-        for (var i = -strength + 1; i <= strength - 1; i++)
-        {
-            overlay.Label(new Rect(r.X + i, r.Y - strength, r.Width, r.Height), text, style);
-            overlay.Label(new Rect(r.X + i, r.Y + strength, r.Width, r.Height), text, style);
-        }
-        overlay.Tint = new Color(1, 1, 1, 1);
-    }
+    private static void DrawOutline(Overlay overlay, Rect r, string text, int strength, OverlayStyle style) =>
+        overlay.DrawOutline(r, text, strength, style);
 
     private static void Remember()
     {
