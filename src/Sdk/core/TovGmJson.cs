@@ -13,6 +13,14 @@ public static class TovGmJson
 {
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
 
+    // what the reader yields is at most 64 deep; writing it back must never fail on depth
+    // and a number too large for a double (read as infinity) is written by name
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        MaxDepth = 256,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     /// <summary>The value of the text; null for an empty or absent text and for JSON null.</summary>
     /// <exception cref="JsonException">The text is not JSON (or nested deeper than 64).</exception>
     public static object? Parse(string? text)
@@ -102,6 +110,16 @@ public static class TovGmJson
         _ => ToJson(value),
     };
 
-    /// <summary>Compact JSON of a value of the kinds above.</summary>
-    public static string ToJson(object? value) => JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object));
+    /// <summary>Compact JSON of a value of the kinds above; empty text for anything it cannot write.</summary>
+    public static string ToJson(object? value)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), WriteOptions);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return string.Empty;
+        }
+    }
 }

@@ -84,32 +84,39 @@ public sealed class TovGmRemoteSettings : TovRemoteSettingsProvider
     /// <summary>How many remote settings are in use; for the debug view.</summary>
     public int Count => _settings.Count;
 
-    public override bool HasKey(string key) => Received() && _settings.ContainsKey(key);
+    public override bool HasKey(string key) => Received() && key is not null && _settings.ContainsKey(key);
+
+    // a lookup without a key finds nothing
+    private bool TryGet(string key, out object? value)
+    {
+        value = null;
+        return key is not null && _settings.TryGetValue(key, out value);
+    }
 
     public override int GetInt(string key, int defaultValue = 0)
     {
-        if (!Received() || !_settings.TryGetValue(key, out var value))
+        if (!Received() || !TryGet(key, out var value))
             return defaultValue;
         return int.TryParse(TovGmJson.ToText(value), NumberStyles.Integer, CultureInfo.CurrentCulture, out var number) ? number : 0;
     }
 
     public override float GetFloat(string key, float defaultValue = 0f)
     {
-        if (!Received() || !_settings.TryGetValue(key, out var value))
+        if (!Received() || !TryGet(key, out var value))
             return defaultValue;
         return float.TryParse(TovGmJson.ToText(value), NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var number) ? number : 0f;
     }
 
     public override bool GetBool(string key, bool defaultValue = false)
     {
-        if (!Received() || !_settings.TryGetValue(key, out var value))
+        if (!Received() || !TryGet(key, out var value))
             return defaultValue;
         return bool.TryParse(TovGmJson.ToText(value).Trim(), out var flag) && flag;
     }
 
     public override string? GetString(string key, string? defaultValue = null)
     {
-        if (!Received() || !_settings.TryGetValue(key, out var value))
+        if (!Received() || !TryGet(key, out var value))
             return defaultValue;
         return TovGmJson.ToText(value);
     }
@@ -119,13 +126,13 @@ public sealed class TovGmRemoteSettings : TovRemoteSettingsProvider
         var copy = new Dictionary<string, object?>(defaultValue ?? new Dictionary<string, object?>(), StringComparer.Ordinal);
         if (!Received())
             return copy;
-        return _settings.TryGetValue(key, out var value) && value is Dictionary<string, object?> map ? map : copy;
+        return TryGet(key, out var value) && value is Dictionary<string, object?> map ? map : copy;
     }
 
     public override List<T> GetArray<T>(string key, List<T> defaultValue)
     {
         var copy = new List<T>(defaultValue ?? new List<T>());
-        if (!Received() || !_settings.TryGetValue(key, out var value))
+        if (!Received() || !TryGet(key, out var value))
             return copy;
         if (value is not List<object?> list)
         {

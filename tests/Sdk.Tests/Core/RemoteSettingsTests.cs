@@ -232,4 +232,25 @@ public sealed class RemoteSettingsTests : IDisposable
         });
         Assert.Equal(3, _gm.Errors.Count(l => l.Text == NotReceived));
     }
+
+    [Fact]
+    public void The_deepest_value_the_reader_takes_is_looked_up_as_text()
+    {
+        var deep = new string('[', 62) + "1" + new string(']', 62);
+        ReceiveFromServer("{\"deep\":" + deep + ",\"k\":1}");
+        var settings = Settings;
+        Assert.True(settings.IsRemoteSettingsReceived);
+        Assert.Equal(deep, _gm.Run(() => settings.GetString("deep", "x")));
+        Assert.Equal(0, _gm.Run(() => settings.GetInt("deep", 5)));
+        Assert.Equal(7, _gm.Run(() => settings.GetInt(null!, 7)));
+        Assert.False(_gm.Run(() => settings.HasKey(null!)));
+    }
+
+    [Fact]
+    public void A_list_holding_a_number_beyond_a_double_reads_as_text_without_failing()
+    {
+        ReceiveFromServer("""{"big":[1.5e400,2]}""");
+        Assert.Equal("[\"Infinity\",2]", _gm.Run(() => Settings.GetString("big", "x")));
+        Assert.Equal([2], _gm.Run(() => Settings.GetArray("big", new List<int>())));
+    }
 }

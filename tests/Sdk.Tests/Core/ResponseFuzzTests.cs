@@ -37,12 +37,14 @@ public sealed class ResponseFuzzTests(ITestOutputHelper output) : IDisposable
                     var sdk = TovGmSdk.Install(_gm.Runtime, new TovGmSdkOptions { TrackerUrl = SdkHost.InProcessTrackerUrl });
                     // the first bodies also go through every log line
                     sdk.IsDebugModeOn = i < 2_000;
-                    _ = TovGm.RemoteSettings;
+                    var remote = TovGm.RemoteSettings;
                     var gm = sdk.Gm;
                     gm.Config = config;
                     var routines = _gm.Runtime.Routines.Count;
                     TovGm.HandleInitializeResponse(gm, 200, string.Empty, body, false);
                     outcomes[gm.Status] = outcomes.GetValueOrDefault(gm.Status) + 1;
+                    if (remote.IsRemoteSettingsReceived)
+                        LookUpEverything(remote);
                     var registered = sdk.Scheduler.Coroutines.Count;
                     if (gm.Status == InitializationStatus.Failed && (!gm.FailedOnce || _gm.Runtime.Routines.Count - routines - registered < 1))
                         failures.Add("no retry scheduled for: " + body);
@@ -51,7 +53,7 @@ public sealed class ResponseFuzzTests(ITestOutputHelper output) : IDisposable
                 }
                 catch (Exception e)
                 {
-                    failures.Add(e.GetType().Name + " for: " + body);
+                    failures.Add(e + " for: " + body);
                 }
             });
             if (i % 500 == 499)
@@ -67,6 +69,21 @@ public sealed class ResponseFuzzTests(ITestOutputHelper output) : IDisposable
         // the generator must reach both outcomes in earnest
         Assert.True(outcomes.GetValueOrDefault(InitializationStatus.Initialized) > Bodies / 20);
         Assert.True(outcomes.GetValueOrDefault(InitializationStatus.Failed) > Bodies / 5);
+    }
+
+    private static void LookUpEverything(TovRemoteSettingsProvider remote)
+    {
+        foreach (var key in new[] { "a", "list", "k", "missing" })
+        {
+            remote.GetInt(key, 1);
+            remote.GetFloat(key, 1f);
+            remote.GetBool(key, true);
+            remote.GetString(key, "d");
+            remote.GetObject(key, new Dictionary<string, object?>());
+            remote.GetArray(key, new List<int> { 1 });
+            remote.GetArray(key, new List<string>());
+            remote.GetArray(key, new List<Dictionary<string, object?>>());
+        }
     }
 
     private static readonly string[] Keys = ["ServerReturnCode", "playerId", "abTestId", "abTestGroup", "gameSettings", "serverTime", "settings"];
@@ -118,7 +135,27 @@ public sealed class ResponseFuzzTests(ITestOutputHelper output) : IDisposable
         "{\"appStoreId\":" + AnyValue(random, 2) + ",\"minClientVersion\":" + Number(random) + ",\"trackProgress\":" + AnyValue(random, 2) + "}";
 
     private static string Settings(Random random) =>
+        random.Next(10) == 0 ? Deep(random, random.Next(1, 70)) :
         "{\"a\":" + AnyValue(random, 0) + ",\"list\":[" + AnyValue(random, 1) + "," + AnyValue(random, 1) + "]}";
+
+    // a settings object whose "a" nests as deep as the reader allows, or deeper
+    private static string Deep(Random random, int depth)
+    {
+        var text = new StringBuilder("{\"a\":");
+        for (var i = 0; i < depth; i++)
+            text.Append(random.Next(2) == 0 ? "[" : "{\"k\":");
+        var closing = new StringBuilder();
+        text.Append(Number(random));
+        var opened = text.ToString();
+        for (var i = opened.Length - 1; i > 0 && closing.Length < depth; i--)
+        {
+            if (opened[i] == '[')
+                closing.Append(']');
+            else if (opened[i] == '{')
+                closing.Append('}');
+        }
+        return opened + closing + "}";
+    }
 
     private static string AnyValue(Random random, int depth) => random.Next(depth > 3 ? 7 : 9) switch
     {
