@@ -387,7 +387,11 @@ public sealed class InitializationTests : IDisposable
         _gm.StepSeconds(1);
         Assert.Empty(_gm.Transport.Posted);
         if (answers)
+        {
             source.Answer.SetResult(new Bounceline.Engine.Platform.AdvertisingIdAnswer("ad-ios", true, string.Empty));
+            // the answer reaches the main thread through its queue; wait for it there, in wall time
+            Assert.True(SpinWait.SpinUntil(() => _gm.Runtime.SyncContext.Pending > 0, TimeSpan.FromSeconds(10)));
+        }
         var start = _gm.Runtime.Time.TimeAsDouble;
         Assert.True(_gm.StepUntil(() => _gm.Transport.Posted.Count == 1, maxFrames: 400));
         var waited = _gm.Runtime.Time.TimeAsDouble - start;
