@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
@@ -10,7 +11,10 @@ using RlColor = Raylib_cs.Color;
 
 namespace Bounceline.Window;
 
-/// <summary>Draws the UI at the window's size: canvases, the floating joystick and the overlay labels, in a TTF font.</summary>
+/// <summary>
+/// Draws the UI at the window's size: canvases, the floating joystick and the overlay labels, in a TTF
+/// font. A text element is laid out once per change of what it shows.
+/// </summary>
 internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 {
     private const int FontBaseSize = 64;
@@ -29,7 +33,11 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private readonly Font _font;
     private readonly bool _ownsFont;
-    private readonly float _spacingPerSize;
+    private readonly FontAtlas _atlas;
+
+    // each text element's layout, kept while the element lives
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly TextLayout _scratch = new();
 
     public UiRenderer(PlatformLog log)
     {
@@ -51,8 +59,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         {
             log.Warning("No TTF font found (looked for DejaVuSans and others); the UI uses raylib's built-in font.");
             _font = Raylib.GetFontDefault();
-            _spacingPerSize = 0.1f;
         }
+        _atlas = new FontAtlas(_font, _ownsFont ? 0f : 0.1f);
     }
 
     public string? FontPath { get; }
@@ -87,7 +95,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            DrawString(label.Text, 0, label.Text.Length, label.Rect, label.FontSize, label.TextColor * label.Tint, label.Alignment);
+            DrawString(label.Text, label.Rect, label.FontSize, label.TextColor * label.Tint, label.Alignment);
         }
     }
 
@@ -172,125 +180,15 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private void DrawText(Text text, Rect r, float scale)
     {
-        var plain = text.PlainText;
-        var runs = text.Runs;
-        if (runs.Length == 0)
-            return;
-        var size = text.FontSize * scale;
-        // lines are aligned one by one; runs may span lines
-        var lineCount = CountLines(plain);
-        var lineHeight = size * 1.15f;
-        var y = AlignY(text.Alignment, r, lineHeight * lineCount);
-        var lineStart = 0;
-        var run = 0;
-        while (lineStart <= plain.Length)
-        {
-            var lineEnd = plain.IndexOf('\n', lineStart);
-            if (lineEnd < 0)
-                lineEnd = plain.Length;
-            var width = Measure(plain, lineStart, lineEnd, size);
-            var x = AlignX(text.Alignment, r, width);
-            var at = lineStart;
-            while (at < lineEnd)
-            {
-                while (run < runs.Length - 1 && runs[run].Start + runs[run].Length <= at)
-                    run++;
-                var end = Math.Min(lineEnd, runs[run].Start + runs[run].Length);
-                if (end <= at)
-                    end = lineEnd;
-                x = DrawSpan(plain, at, end, x, y, size, Convert.Color(text.ColorOf(runs[run])));
-                at = end;
-            }
-            y += lineHeight;
-            lineStart = lineEnd + 1;
-        }
+        var layout = _layouts.GetValue(text, static _ => new TextLayout());
+        layout.Refresh(_atlas, text, r, scale);
+        layout.Draw(_atlas, r.X, r.Y);
     }
 
-    private void DrawString(string value, int start, int end, Rect r, float size, EColor colour, TextAnchor alignment)
+    private void DrawString(string value, Rect r, float size, EColor colour, TextAnchor alignment)
     {
-        var lineHeight = size * 1.15f;
-        var y = AlignY(alignment, r, lineHeight * CountLines(value));
-        var c = Convert.Color(colour);
-        var lineStart = start;
-        while (lineStart <= end)
-        {
-            var lineEnd = value.IndexOf('\n', lineStart, end - lineStart);
-            if (lineEnd < 0)
-                lineEnd = end;
-            var x = AlignX(alignment, r, Measure(value, lineStart, lineEnd, size));
-            DrawSpan(value, lineStart, lineEnd, x, y, size, c);
-            y += lineHeight;
-            lineStart = lineEnd + 1;
-        }
-    }
-
-    private static int CountLines(string s)
-    {
-        var n = 1;
-        foreach (var ch in s)
-        {
-            if (ch == '\n')
-                n++;
-        }
-        return n;
-    }
-
-    private static float AlignX(TextAnchor a, Rect r, float width) => a switch
-    {
-        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
-        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - width,
-        _ => r.X + (r.Width - width) / 2f,
-    };
-
-    private static float AlignY(TextAnchor a, Rect r, float height) => a switch
-    {
-        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
-        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - height,
-        _ => r.Y + (r.Height - height) / 2f,
-    };
-
-    private float Measure(string s, int start, int end, float size)
-    {
-        var scale = size / _font.BaseSize;
-        var spacing = size * _spacingPerSize;
-        var width = 0f;
-        var glyphs = 0;
-        for (var i = start; i < end; i++)
-        {
-            var cp = Codepoint(s, ref i);
-            width += Advance(cp) * scale;
-            glyphs++;
-        }
-        return glyphs == 0 ? 0f : width + spacing * (glyphs - 1);
-    }
-
-    private float DrawSpan(string s, int start, int end, float x, float y, float size, RlColor colour)
-    {
-        var scale = size / _font.BaseSize;
-        var spacing = size * _spacingPerSize;
-        for (var i = start; i < end; i++)
-        {
-            var cp = Codepoint(s, ref i);
-            if (cp != ' ' && cp != '\t')
-                Raylib.DrawTextCodepoint(_font, cp, new Vector2(x, y), size, colour);
-            x += Advance(cp) * scale + spacing;
-        }
-        return x;
-    }
-
-    private static int Codepoint(string s, ref int i)
-    {
-        var ch = s[i];
-        if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            return char.ConvertToUtf32(ch, s[++i]);
-        return ch;
-    }
-
-    private float Advance(int codepoint)
-    {
-        var index = Raylib.GetGlyphIndex(_font, codepoint);
-        var advance = _font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : _font.Recs[index].Width + _font.Glyphs[index].OffsetX;
+        _scratch.LayOnce(_atlas, value, r, size, Convert.Color(colour), alignment);
+        _scratch.Draw(_atlas, r.X, r.Y);
     }
 
     public void Dispose()

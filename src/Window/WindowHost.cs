@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using System.Text.Unicode;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
@@ -36,7 +38,10 @@ public sealed unsafe class WindowHost : IDisposable
     private Task? _pendingWrite;
     private int _framesThisSecond;
     private double _secondStart;
-    private string _fpsText = "FPS -";
+    // the debug view's cost line, written in place once a second so drawing it allocates nothing
+    private readonly byte[] _stats = new byte[160];
+    private int _statsLength;
+    private readonly FrameTimes _recentFrames = new(240);
     private long _totalFrames;
 
     private readonly bool _ownsServices;
@@ -158,6 +163,7 @@ public sealed unsafe class WindowHost : IDisposable
             }
             var now = clock.Elapsed.TotalSeconds;
             var delta = now - last;
+            _recentFrames.Add(delta);
             last = now;
             Notifications();
             HandleHostKeys();
@@ -337,15 +343,30 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void DrawDebugText()
     {
-        var r = new Rectangle(8, 8, 180, 30);
-        Raylib.DrawRectangleRec(r, new RlColor(0, 0, 0, 150));
-        Raylib.DrawText(_fpsText, 16, 14, 20, RlColor.Green);
+        if (_statsLength == 0)
+            WriteStats(0);
+        fixed (byte* text = _stats)
+        {
+            var width = Raylib.MeasureText((sbyte*)text, 20);
+            Raylib.DrawRectangleRec(new Rectangle(8, 8, width + 16, 30), new RlColor(0, 0, 0, 150));
+            Raylib.DrawText((sbyte*)text, 16, 14, 20, RlColor.Green);
+        }
         if (_panelLines.Count == 0)
             return;
         const int lineHeight = 20;
         Raylib.DrawRectangle(8, 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
         for (var i = 0; i < _panelLines.Count; i++)
             Raylib.DrawText(_panelLines[i], 16, 50 + i * lineHeight, 16, i == 0 ? RlColor.Yellow : RlColor.RayWhite);
+    }
+
+    /// <summary>Frames per second, the 99th-percentile frame time of the last frames, the last frame's draw calls and triangles.</summary>
+    private void WriteStats(double fps)
+    {
+        var p99 = _recentFrames.Percentile(0.99) * 1000;
+        var span = _stats.AsSpan(0, _stats.Length - 1);
+        if (!Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"FPS {fps:0.0}  p99 {p99:0.0} ms  {DrawCalls} draws  {Triangles} triangles", out _statsLength))
+            _statsLength = 0;
+        _stats[_statsLength] = 0;
     }
 
     private void RefreshPanels()
@@ -376,9 +397,9 @@ public sealed unsafe class WindowHost : IDisposable
         _secondStart = now;
         if (_debug)
         {
-            // once a second, so the string is not a per-frame cost
-            _fpsText = string.Create(CultureInfo.InvariantCulture, $"FPS {fps:0.0}");
-            Runtime.Log.Info(_fpsText);
+            // once a second, so neither the text nor the panels are a per-frame cost
+            WriteStats(fps);
+            Runtime.Log.Info(Encoding.UTF8.GetString(_stats, 0, _statsLength));
             RefreshPanels();
         }
     }

@@ -1,0 +1,142 @@
+using Bounceline.Engine.Core;
+using Bounceline.Engine.UI;
+using Raylib_cs;
+using EColor = Bounceline.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Bounceline.Window;
+
+/// <summary>
+/// Text laid out into glyph quads relative to its rectangle's corner: lines aligned one by one, runs
+/// coloured. A text element keeps its layout until its text, size, colour, alignment or rectangle's
+/// size change, so a frame only draws the quads, wherever the rectangle has moved.
+/// </summary>
+internal sealed class TextLayout
+{
+    private record struct Quad(Rectangle Source, Rectangle Destination, RlColor Colour);
+
+    private Quad[] _quads = new Quad[16];
+    private int _count;
+
+    // what the layout was made from
+    private string? _value;
+    private bool _rich;
+    private int _fontSize;
+    private EColor _colour;
+    private TextAnchor _alignment;
+    private float _width;
+    private float _height;
+    private float _scale;
+
+    /// <summary>Lays <paramref name="text"/> out again only when what it shows or its box's size has changed.</summary>
+    public void Refresh(FontAtlas font, Text text, Rect r, float scale)
+    {
+        if (_value is not null && string.Equals(_value, text.Value, StringComparison.Ordinal) && _rich == text.RichText && _fontSize == text.FontSize && _colour == text.Color
+            && _alignment == text.Alignment && _width == r.Width && _height == r.Height && _scale == scale)
+            return;
+        _value = text.Value;
+        _rich = text.RichText;
+        _fontSize = text.FontSize;
+        _colour = text.Color;
+        _alignment = text.Alignment;
+        _width = r.Width;
+        _height = r.Height;
+        _scale = scale;
+        Lay(font, text.PlainText, text.Runs, text, default, new Rect(0, 0, r.Width, r.Height), text.FontSize * scale, text.Alignment);
+    }
+
+    /// <summary>Lays out plain text in one colour, for this frame only.</summary>
+    public void LayOnce(FontAtlas font, string value, Rect r, float size, RlColor colour, TextAnchor alignment)
+    {
+        _value = null;
+        Lay(font, value, [new TextRun(0, value.Length, null)], null, colour, new Rect(0, 0, r.Width, r.Height), size, alignment);
+    }
+
+    public void Draw(FontAtlas font, float x, float y)
+    {
+        var texture = font.Font.Texture;
+        for (var i = 0; i < _count; i++)
+        {
+            var q = _quads[i];
+            var d = q.Destination;
+            Raylib.DrawTexturePro(texture, q.Source, d with { X = d.X + x, Y = d.Y + y }, default, 0f, q.Colour);
+        }
+    }
+
+    private void Lay(FontAtlas font, string plain, ReadOnlySpan<TextRun> runs, Text? owner, RlColor colour, Rect r, float size, TextAnchor alignment)
+    {
+        _count = 0;
+        if (runs.Length == 0)
+            return;
+        var lineHeight = size * 1.15f;
+        var y = AlignY(alignment, r, lineHeight * CountLines(plain));
+        var lineStart = 0;
+        var run = 0;
+        while (lineStart <= plain.Length)
+        {
+            var lineEnd = plain.IndexOf('\n', lineStart);
+            if (lineEnd < 0)
+                lineEnd = plain.Length;
+            var x = AlignX(alignment, r, font.Measure(plain, lineStart, lineEnd, size));
+            var at = lineStart;
+            // runs may span lines
+            while (at < lineEnd)
+            {
+                while (run < runs.Length - 1 && runs[run].Start + runs[run].Length <= at)
+                    run++;
+                var end = Math.Min(lineEnd, runs[run].Start + runs[run].Length);
+                if (end <= at)
+                    end = lineEnd;
+                var c = owner is null ? colour : Convert.Color(owner.ColorOf(runs[run]));
+                x = Span(font, plain, at, end, x, y, size, c);
+                at = end;
+            }
+            y += lineHeight;
+            lineStart = lineEnd + 1;
+        }
+    }
+
+    private float Span(FontAtlas font, string s, int start, int end, float x, float y, float size, RlColor colour)
+    {
+        var scale = size / font.Font.BaseSize;
+        var spacing = size * font.SpacingPerSize;
+        for (var i = start; i < end; i++)
+        {
+            var cp = FontAtlas.Codepoint(s, ref i);
+            var index = font.IndexOf(cp);
+            if (cp != ' ' && cp != '\t' && colour.A > 0)
+            {
+                if (_count == _quads.Length)
+                    Array.Resize(ref _quads, _quads.Length * 2);
+                _quads[_count++] = new Quad(font.Source(index), font.Destination(index, x, y, size), colour);
+            }
+            x += font.Advance(index) * scale + spacing;
+        }
+        return x;
+    }
+
+    private static int CountLines(string s)
+    {
+        var n = 1;
+        foreach (var ch in s)
+        {
+            if (ch == '\n')
+                n++;
+        }
+        return n;
+    }
+
+    private static float AlignX(TextAnchor a, Rect r, float width) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.X,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - width,
+        _ => r.X + (r.Width - width) / 2f,
+    };
+
+    private static float AlignY(TextAnchor a, Rect r, float height) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMax - height,
+        _ => r.Y + (r.Height - height) / 2f,
+    };
+}
