@@ -26,6 +26,7 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly string _dataDir;
     private DrawCounter? _counter;
+    private RaylibInput? _input;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RenderTexture2D _target;
@@ -132,6 +133,7 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         _counter = new DrawCounter();
         _scene = new SceneRenderer(_counter);
+        _input = new RaylibInput();
         _ui = new UiRenderer(log);
         Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -166,11 +168,11 @@ public sealed unsafe class WindowHost : IDisposable
             _recentFrames.Add(delta);
             last = now;
             Notifications();
+            _input!.Poll(Runtime.Input);
             HandleHostKeys();
             ApplyFramePacing();
             ApplyResolution();
             Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            RaylibInput.Poll(Runtime.Input);
 
             Runtime.Tick(_options.FrameSeconds ?? delta);
             Runtime.DrawOverlay();
@@ -210,19 +212,19 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_input!.Pressed(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
             Runtime.Screen.FullScreen = !Runtime.Screen.FullScreen;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_input!.Pressed(Key.F3))
         {
             _debug = !_debug;
             Runtime.Log.Info(_debug ? "Debug view on" : "Debug view off");
             if (_debug)
                 RefreshPanels();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (_input!.Pressed(Key.F2))
             _captureRequested = true;
     }
 
@@ -465,6 +467,7 @@ public sealed unsafe class WindowHost : IDisposable
             if (_hasTarget)
                 Raylib.UnloadRenderTexture(_target);
             _ui?.Dispose();
+            _input?.Dispose();
             _scene?.Dispose();
             _counter?.Dispose();
             Raylib.CloseWindow();
