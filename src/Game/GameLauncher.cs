@@ -1,10 +1,12 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
+using Bounceline.Gm;
 using Bounceline.Hosting;
 using Bounceline.Scenes.Levels;
 using Bounceline.Tuning;
 using Bounceline.Window;
+using Tovra.Gm;
 
 namespace Bounceline;
 
@@ -54,7 +56,7 @@ public static class GameLauncher
     }
 
     /// <summary>Registers the game's scenes for this run's options.</summary>
-    public static void RegisterScenes(Runtime runtime, LaunchOptions options, int seed, bool window)
+    public static void RegisterScenes(Runtime runtime, LaunchOptions options, int seed, bool window, GmConfiguration? gm = null)
     {
         runtime.Application.ForceOffline = options.Offline;
         LevelScene.RegisterAll(runtime, new LevelSceneOptions
@@ -62,6 +64,7 @@ public static class GameLauncher
             Autoplay = options.Autoplay,
             AutoplaySeed = seed,
             PressButtonsDirectly = window,
+            BootSdk = gm is null ? null : GmBoot.For(gm),
         }, options.Level);
     }
 
@@ -81,6 +84,9 @@ public static class GameLauncher
         });
         var runtime = host.Runtime;
         services.InstallSdk(runtime);
+        // no window shows the SDK's state, so its changes go to the log
+        using (runtime.EnterMainThread())
+            TovGm.StatusChanged += status => log.Info("GM SDK status: " + status);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline headless, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
         if (options.ScreenshotPath is not null)
             log.Warning("--screenshot needs the window; no screenshot in a headless run.");
@@ -95,7 +101,7 @@ public static class GameLauncher
         Console.CancelKeyPress += cancel;
         try
         {
-            RegisterScenes(runtime, options, seed, window: false);
+            RegisterScenes(runtime, options, seed, window: false, services.Gm);
             host.Start(LevelCatalog.BootBuildIndex);
             long frames = 0;
             while (Volatile.Read(ref stop) == 0 && !runtime.Application.QuitRequested)
@@ -138,7 +144,7 @@ public static class GameLauncher
             FirstScene = LevelCatalog.BootBuildIndex,
             Seed = seed,
             Debug = options.Debug,
-            DebugPanels = [new LiveTunePanel(() => runtime?.Prefs)],
+            DebugPanels = [new SdkDebugPanel(services.Traffic), new LiveTunePanel(() => runtime?.Prefs)],
             AfterFrame = _ =>
             {
                 if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)
@@ -150,7 +156,7 @@ public static class GameLauncher
             runtime = rt;
             services.InstallSdk(rt);
             rt.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bounceline, seed {seed}{(options.Autoplay ? ", autoplay" : string.Empty)}"));
-            RegisterScenes(rt, options, seed, window: true);
+            RegisterScenes(rt, options, seed, window: true, services.Gm);
         });
     }
 

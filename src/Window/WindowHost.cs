@@ -232,6 +232,7 @@ public sealed unsafe class WindowHost : IDisposable
     private ResolutionRequest? _appliedRequest;
     private RenderResolution _renderShare = RenderResolution.Full;
     private readonly List<string> _panelLines = new();
+    private readonly List<int> _panelTitles = new();
 
     private void ApplyFramePacing()
     {
@@ -358,7 +359,7 @@ public sealed unsafe class WindowHost : IDisposable
         const int lineHeight = 20;
         Raylib.DrawRectangle(8, 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
         for (var i = 0; i < _panelLines.Count; i++)
-            Raylib.DrawText(_panelLines[i], 16, 50 + i * lineHeight, 16, i == 0 ? RlColor.Yellow : RlColor.RayWhite);
+            Raylib.DrawText(_panelLines[i], 16, 50 + i * lineHeight, 16, _panelTitles.Contains(i) ? RlColor.Yellow : RlColor.RayWhite);
     }
 
     /// <summary>Frames per second, the 99th-percentile frame time of the last frames, the last frame's draw calls and triangles.</summary>
@@ -374,10 +375,12 @@ public sealed unsafe class WindowHost : IDisposable
     private void RefreshPanels()
     {
         _panelLines.Clear();
+        _panelTitles.Clear();
         foreach (var panel in _options.DebugPanels)
         {
             try
             {
+                _panelTitles.Add(_panelLines.Count);
                 panel.Describe(_panelLines);
             }
             catch (Exception e)

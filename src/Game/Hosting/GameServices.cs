@@ -1,9 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Networking;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Storage;
+using Bounceline.Gm;
 using Tovra.Gm;
 
 namespace Bounceline.Hosting;
@@ -20,12 +22,20 @@ public sealed class GameServices : IDisposable
 
     private readonly HttpClientTransport _http;
 
-    private GameServices(PlatformServices platform, HttpClientTransport http, TovGmSdkOptions sdkOptions)
+    private GameServices(PlatformServices platform, HttpClientTransport http, GmConfiguration gm, GmTrafficRecorder traffic, TovGmSdkOptions sdkOptions)
     {
         Platform = platform;
         _http = http;
+        Gm = gm;
+        Traffic = traffic;
         SdkOptions = sdkOptions;
     }
+
+    /// <summary>The game id, secret key, game settings and server URL the boot scene gives the SDK.</summary>
+    public GmConfiguration Gm { get; }
+
+    /// <summary>The SDK's last request, for the debug view.</summary>
+    public GmTrafficRecorder Traffic { get; }
 
     public PlatformServices Platform { get; }
 
@@ -41,7 +51,7 @@ public sealed class GameServices : IDisposable
     /// with a line for the player, when that folder cannot hold the game's data.
     /// </summary>
     public static bool TryCreate(LaunchOptions options, bool launchUrls, [NotNullWhen(true)] out GameServices? services, out string error,
-        TovGmSdkOptions? sdkOptions = null)
+        string? gmConfigurationPath = null)
     {
         var dataDir = DataPaths.Resolve(ProductName, options.DataDir);
         if (!DataPaths.TryPrepare(dataDir, out var why))
@@ -50,19 +60,22 @@ public sealed class GameServices : IDisposable
             error = $"The data folder {dataDir} cannot be used: {why}. Name another with --data-dir DIR.";
             return false;
         }
-        services = Create(dataDir, options, launchUrls, sdkOptions);
+        services = Create(dataDir, options, launchUrls, gmConfigurationPath ?? Path.Combine(AppContext.BaseDirectory, GmConfiguration.FileName));
         error = string.Empty;
         return true;
     }
 
     /// <summary>As <see cref="TryCreate"/>; a data folder that cannot be used throws.</summary>
-    public static GameServices Create(LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions = null) =>
-        TryCreate(options, launchUrls, out var services, out var error, sdkOptions) ? services : throw new IOException(error);
+    public static GameServices Create(LaunchOptions options, bool launchUrls, string? gmConfigurationPath = null) =>
+        TryCreate(options, launchUrls, out var services, out var error, gmConfigurationPath) ? services : throw new IOException(error);
 
-    private static GameServices Create(string dataDir, LaunchOptions options, bool launchUrls, TovGmSdkOptions? sdkOptions)
+    private static GameServices Create(string dataDir, LaunchOptions options, bool launchUrls, string gmConfigurationPath)
     {
         var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        var gm = GmConfiguration.Read(gmConfigurationPath, Environment.GetEnvironmentVariable, options, log);
+        log.Info(gm.Describe());
         var http = new HttpClientTransport();
+        var traffic = new GmTrafficRecorder(http);
         var platform = new PlatformServices
         {
             DataDir = dataDir,
@@ -75,15 +88,26 @@ public sealed class GameServices : IDisposable
                 LaunchUrls = launchUrls,
                 ForceOffline = options.Offline,
             },
-            Http = http,
+            Http = traffic,
             Device = new DesktopDeviceIdentity(Identifier),
             AdvertisingIds = new NoAdvertisingId(),
         };
-        return new GameServices(platform, http, sdkOptions ?? new TovGmSdkOptions());
+        var trackerUrl = gm.ServerUrl ?? EmbeddedTrackerUrl(options.GmPort ?? DefaultEmbeddedPort);
+        return new GameServices(platform, http, gm, traffic, new TovGmSdkOptions { TrackerUrl = trackerUrl });
     }
 
+    /// <summary>The first port the GM server embedded in the game tries.</summary>
+    public const int DefaultEmbeddedPort = 5080;
+
+    private static string EmbeddedTrackerUrl(int port) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/tracker");
+
     /// <summary>Installs the game's SDK over the runtime a host made from these services; before the first scene.</summary>
-    public TovGmSdk InstallSdk(Runtime runtime) => TovGmSdk.Install(runtime, SdkOptions);
+    public TovGmSdk InstallSdk(Runtime runtime)
+    {
+        var sdk = TovGmSdk.Install(runtime, SdkOptions);
+        TovGmPlatform.Attach(runtime);
+        return sdk;
+    }
 
     public void Dispose()
     {

@@ -4,7 +4,7 @@ using Bounceline.Tests.Match;
 namespace Bounceline.Tests.Levels;
 
 [Collection(MatchCollection.Name)]
-public sealed class LauncherTests
+public sealed partial class LauncherTests
 {
     private static string[] RunHeadless(params string[] args)
     {
@@ -15,8 +15,8 @@ public sealed class LauncherTests
             var exit = GameLauncher.Run([.. args, "--data-dir", dir]);
             Assert.Equal(0, exit);
             Assert.True(File.Exists(Path.Combine(dir, DataPaths.PreferencesFileName)) || File.Exists(Path.Combine(dir, DataPaths.LogFileName)));
-            // without the time of day each line starts with
-            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => l[13..])];
+            // without the time of day each line starts with; the later lines of a message have none
+            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => TimeOfDay().IsMatch(l) ? l[13..] : l)];
         }
         finally
         {
@@ -25,11 +25,15 @@ public sealed class LauncherTests
         }
     }
 
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d\d\d ")]
+    private static partial System.Text.RegularExpressions.Regex TimeOfDay();
+
+    // offline: the SDK's exchanges with a server follow real time, the match does not
     [Fact]
     public void Headless_autoplay_run_for_60_seconds_exits_0_and_repeats_exactly_with_the_same_seed()
     {
-        var first = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3");
-        var second = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3");
+        var first = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3", "--offline");
+        var second = RunHeadless("--headless", "--autoplay", "--seconds", "60", "--seed", "3", "--offline");
 
         Assert.Equal(first, second);
         Assert.Contains(first, l => l.Contains("seed 3", StringComparison.Ordinal));
@@ -40,8 +44,8 @@ public sealed class LauncherTests
     [Fact]
     public void Another_seed_plays_another_game()
     {
-        var a = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "3");
-        var b = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "4");
+        var a = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "3", "--offline");
+        var b = RunHeadless("--headless", "--autoplay", "--frames", "900", "--seed", "4", "--offline");
 
         Assert.NotEqual(a, b);
     }
