@@ -227,6 +227,33 @@ public sealed class TovGmControllerTests
         Assert.Equal(1, Count(host, "Tovra GM is not initialized yet!"));
     }
 
+    [Theory]
+    [InlineData(10, 1080, 2340, false)]
+    [InlineData(1, 540, 1170, true)]
+    [InlineData(5, 780, 1690, true)]
+    public void A_stored_quality_setting_becomes_the_render_resolution_request(int quality, int width, int height, bool changed)
+    {
+        using var host = new SdkHost(new SdkHostOptions
+        {
+            Loopback = true,
+            ScreenWidth = 1080,
+            ScreenHeight = 2340,
+            Boot = rt => rt.CreateObject("TovGm").AddComponent<TovGmController>().Configure(7, Secret, new GameSettings()),
+        });
+        host.Script.Always("initialize", GmAnswer.Initialize(gameSettings: """{"liveTuneEnabled":true}""", settings: AllSettings));
+        host.Host.Prefs.SetInt("qualitySetting", quality);
+        var changes = new List<(int, int)>();
+        host.Run(() => TovGmControllerBase.ResolutionChanged += (w, h) => changes.Add((w, h)));
+        Assert.True(host.StepUntil(() => host.Runtime.Screen.RequestedResolution is not null));
+        Assert.Equal(new Bounceline.Engine.Platform.ResolutionRequest(width, height, true), host.Runtime.Screen.RequestedResolution);
+        Assert.Equal(changed ? [(width, height)] : [], changes);
+        Assert.Equal(1, Count(host, $"[DEBUG] [TovGmController] [ApplyQualitySettings]: QualitySetting: {quality}Multiplier: "));
+        Assert.Equal(1, Count(host, $"[DEBUG] [TovGmController] : Resolution is set. W: {width}, H: {height}"));
+        Assert.Equal(changed ? 1 : 0, Count(host, "[DEBUG] [TovGmController] : Resolution is changed!"));
+        // the window keeps its size
+        Assert.Equal((1080, 2340), (host.Runtime.Screen.Width, host.Runtime.Screen.Height));
+    }
+
     [Fact]
     public void The_debug_label_shows_while_the_controller_lives()
     {
