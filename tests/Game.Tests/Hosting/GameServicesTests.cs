@@ -1,7 +1,7 @@
 using Bounceline.Engine.Hosting;
-using Bounceline.Engine.Networking;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Storage;
+using Bounceline.Gm;
 using Bounceline.Hosting;
 using Tovra.Gm;
 
@@ -20,12 +20,11 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void One_place_builds_the_services_a_host_runs_on_and_the_sdk_its_options()
     {
-        using var services = GameServices.Create(new LaunchOptions { DataDir = _dir, Offline = true }, launchUrls: false,
-            new TovGmSdkOptions { TrackerUrl = "https://gm.example.com/tracker" });
+        using var services = GameServices.Create(new LaunchOptions { DataDir = _dir, Offline = true, GmUrl = "https://gm.example.com/tracker" }, launchUrls: false);
         Assert.Equal(Path.GetFullPath(_dir), services.DataDir);
         var platform = services.Platform;
         Assert.IsType<FilePreferences>(platform.Prefs);
-        Assert.IsType<HttpClientTransport>(platform.Http);
+        Assert.IsType<GmTrafficRecorder>(platform.Http);
         Assert.IsType<DesktopDeviceIdentity>(platform.Device);
         Assert.Equal(("Bounceline", "com.tovra.bounceline"), (platform.Application.ProductName, platform.Application.Identifier));
         Assert.Equal(NetworkReachability.NotReachable, platform.Application.InternetReachability);
