@@ -1,0 +1,106 @@
+using System.Globalization;
+using Bounceline.GmServer.Faults;
+
+namespace Bounceline.GmServer.Hosting;
+
+/// <summary>
+/// The standalone server's options: command-line switches, or environment variables
+/// BOUNCELINE_GM_ followed by the option's name (secrets are better given that way than on a
+/// command line that other users can list).
+/// </summary>
+public static class GmServerCommandLine
+{
+    public const string Usage = """
+        Bounceline GM server
+          --address IP              address to listen on (default 127.0.0.1; anything else needs --certificate and --admin-token)
+          --port N                  first port tried (default 5080; 0: any free port)
+          --port-attempts N         ports tried from --port on when one is taken (default 10)
+          --data-dir DIR            folder of the database (default: the game's data folder)
+          --database FILE           the database file (default DIR/gm-server.db)
+          --certificate FILE        serve HTTPS with this certificate (.pfx/.p12, or .pem with --certificate-key)
+          --certificate-key FILE    the private key of a PEM certificate
+          --certificate-password S  the password of a .pfx certificate (or BOUNCELINE_GM_CERTIFICATEPASSWORD)
+          --admin-token S           the dashboard asks for it (or BOUNCELINE_GM_ADMINTOKEN); at least 16 characters
+          --game-id N               the id of the development game made on first start (default 1)
+          --game-secret S           its secret key (or BOUNCELINE_GM_GAMESECRET; default bounceline-development-secret)
+          --fault-rate R            share of tracker requests that fail on purpose, 0 to 1 (default 0)
+          --fault-kinds LIST        comma-separated: 500, timeout, reset, garbage, code-1, lost-answer, or all
+          --fault-timeout S         seconds a time-out fault waits before answering (default 35)
+          --max-body-bytes N        largest request body (default 1048576)
+          --help                    this text
+        """;
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--address"] = "Address",
+        ["--port"] = "Port",
+        ["--port-attempts"] = "PortAttempts",
+        ["--data-dir"] = "DataDir",
+        ["--database"] = "Database",
+        ["--certificate"] = "Certificate",
+        ["--certificate-key"] = "CertificateKey",
+        ["--certificate-password"] = "CertificatePassword",
+        ["--admin-token"] = "AdminToken",
+        ["--game-id"] = "GameId",
+        ["--game-secret"] = "GameSecret",
+        ["--fault-rate"] = "FaultRate",
+        ["--fault-kinds"] = "FaultKinds",
+        ["--fault-timeout"] = "FaultTimeout",
+        ["--max-body-bytes"] = "MaxBodyBytes",
+    };
+
+    /// <summary>The options, or null and what was wrong.</summary>
+    public static (GmServerOptions? Options, string? Error) Parse(string[] args)
+    {
+        IConfiguration config;
+        try
+        {
+            var unknown = args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]));
+            if (unknown is not null)
+                return (null, $"unknown option {unknown.Split('=')[0]}");
+            config = new ConfigurationBuilder()
+                .AddEnvironmentVariables("BOUNCELINE_GM_")
+                .AddCommandLine(args, Switches)
+                .Build();
+        }
+        catch (FormatException e)
+        {
+            return (null, e.Message);
+        }
+        var options = new GmServerOptions();
+        string? Text(string key) => string.IsNullOrWhiteSpace(config[key]) ? null : config[key];
+        bool Int(string key, Action<int> set)
+        {
+            if (Text(key) is not { } text)
+                return true;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+                return false;
+            set(value);
+            return true;
+        }
+        if (Text("Address") is { } address)
+            options.Address = address;
+        if (!Int("Port", v => options.Port = v))
+            return (null, "--port takes a whole number");
+        if (!Int("PortAttempts", v => options.PortAttempts = v))
+            return (null, "--port-attempts takes a whole number");
+        if (!Int("GameId", v => options.DevelopmentGameId = v))
+            return (null, "--game-id takes a whole number");
+        if (!Int("MaxBodyBytes", v => options.MaxRequestBodyBytes = v))
+            return (null, "--max-body-bytes takes a whole number");
+        options.DataFolder = Text("DataDir");
+        options.DatabasePath = Text("Database");
+        options.CertificatePath = Text("Certificate");
+        options.CertificateKeyPath = Text("CertificateKey");
+        options.CertificatePassword = Text("CertificatePassword");
+        options.AdminToken = Text("AdminToken");
+        if (Text("GameSecret") is { } secret)
+            options.DevelopmentGameSecret = secret;
+        if (!FaultSettings.TryParse(Text("FaultRate"), Text("FaultKinds"), Text("FaultTimeout"), out var faults, out var error))
+            return (null, error);
+        if (faults.Rate > 0 && faults.Kinds.Count == 0)
+            faults = faults with { Kinds = FaultSettings.AllKinds.Where(k => k != FaultKind.LostAnswer).ToArray() };
+        options.Faults = faults;
+        return GmServerHost.Check(options) is { } problem ? (null, problem) : (options, null);
+    }
+}

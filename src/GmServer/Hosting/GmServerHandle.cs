@@ -1,0 +1,60 @@
+using Bounceline.GmServer.Faults;
+using Bounceline.GmServer.Store;
+
+namespace Bounceline.GmServer.Hosting;
+
+/// <summary>A running GM server. Disposing it stops the server and closes its database.</summary>
+public sealed class GmServerHandle : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GmServerServices _services;
+    private int _disposed;
+
+    internal GmServerHandle(WebApplication app, GmServerServices services, Uri baseAddress)
+    {
+        _app = app;
+        _services = services;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server listens, such as http://127.0.0.1:5080/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The base URL the client SDK posts to: the address with the path "/tracker", no trailing slash.</summary>
+    public string TrackerUrl => new Uri(BaseAddress, "tracker").ToString();
+
+    /// <summary>The dashboard's first page.</summary>
+    public Uri DashboardUrl => BaseAddress;
+
+    public int Port => BaseAddress.Port;
+
+    public string DatabasePath => _services.Store.DatabasePath;
+
+    /// <summary>The injected failures; they can be changed while the server runs.</summary>
+    public FaultInjector Faults => _services.Faults;
+
+    public IGmStore Store => _services.Store;
+
+    public GameDirectory Games => _services.Games;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            try
+            {
+                await _app.StopAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // requests still running after the grace period are cut off
+            }
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _services.Dispose();
+    }
+
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+}

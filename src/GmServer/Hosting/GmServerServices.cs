@@ -1,0 +1,22 @@
+using Bounceline.GmServer.Auth;
+using Bounceline.GmServer.Faults;
+using Bounceline.GmServer.Requests;
+using Bounceline.GmServer.Store;
+
+namespace Bounceline.GmServer.Hosting;
+
+/// <summary>What lives as long as the server: the store, the games, the faults and the request log.</summary>
+internal sealed class GmServerServices(SqliteGmStore store, GameDirectory games, FaultInjector faults, RequestLog requests, AdminSessions admin) : IDisposable
+{
+    public SqliteGmStore Store { get; } = store;
+
+    public GameDirectory Games { get; } = games;
+
+    public FaultInjector Faults { get; } = faults;
+
+    public RequestLog Requests { get; } = requests;
+
+    public AdminSessions Admin { get; } = admin;
+
+    public void Dispose() => Store.Dispose();
+}

@@ -1,0 +1,43 @@
+using Bounceline.GmServer.Faults;
+
+namespace Bounceline.GmServer.Requests;
+
+/// <summary>The last requests (a ring in memory) and counts per endpoint since start.</summary>
+public sealed class RequestLog(int capacity)
+{
+    private readonly RequestRecord[] _ring = new RequestRecord[Math.Max(1, capacity)];
+    private readonly Dictionary<(string Endpoint, int Status, FaultKind Fault), long> _counts = [];
+    private readonly Lock _lock = new();
+    private long _written;
+
+    public void Add(RequestRecord record)
+    {
+        lock (_lock)
+        {
+            _ring[_written % _ring.Length] = record;
+            _written++;
+            var key = (record.Endpoint, record.StatusCode, record.Fault);
+            _counts[key] = _counts.GetValueOrDefault(key) + 1;
+        }
+    }
+
+    /// <summary>The most recent first.</summary>
+    public IReadOnlyList<RequestRecord> Recent(int count)
+    {
+        lock (_lock)
+        {
+            var n = (int)Math.Min(Math.Min(count, _written), _ring.Length);
+            var list = new List<RequestRecord>(n);
+            for (var i = 1; i <= n; i++)
+                list.Add(_ring[(_written - i) % _ring.Length]);
+            return list;
+        }
+    }
+
+    public IReadOnlyList<(string Endpoint, int StatusCode, FaultKind Fault, long Count)> Counts()
+    {
+        lock (_lock)
+            return _counts.OrderBy(c => c.Key.Endpoint, StringComparer.Ordinal).ThenBy(c => c.Key.Status).ThenBy(c => c.Key.Fault)
+                .Select(c => (c.Key.Endpoint, c.Key.Status, c.Key.Fault, c.Value)).ToList();
+    }
+}

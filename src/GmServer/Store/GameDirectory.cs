@@ -1,0 +1,68 @@
+using Bounceline.GmServer.Auth;
+
+namespace Bounceline.GmServer.Store;
+
+/// <summary>
+/// The games, kept in memory so that a request is checked and answered without reading the
+/// database; every change goes to the store first and is then read back.
+/// </summary>
+public sealed class GameDirectory(IGmStore store, TimeProvider clock)
+{
+    private volatile IReadOnlyDictionary<int, GameRecord> _games = new Dictionary<int, GameRecord>();
+
+    public IReadOnlyCollection<GameRecord> All => _games.Values.OrderBy(g => g.Id).ToList();
+
+    public GameRecord? Find(int gameId) => _games.GetValueOrDefault(gameId);
+
+    /// <summary>The game when <paramref name="secret"/> is its secret; null for an unknown game or a wrong secret, after the same work.</summary>
+    public GameRecord? Authenticate(int gameId, string secret)
+    {
+        if (_games.GetValueOrDefault(gameId) is not { } game)
+        {
+            SecretHash.CompareWithNothing(secret);
+            return null;
+        }
+        return game.Secret.Matches(secret) ? game : null;
+    }
+
+    public async Task ReloadAsync()
+    {
+        var games = await store.GetGamesAsync().ConfigureAwait(false);
+        _games = games.ToDictionary(g => g.Id);
+    }
+
+    /// <summary>
+    /// A new game tracks progress and tunes quality: a client reads a missing flag as off and
+    /// would otherwise throw its progress away.
+    /// </summary>
+    public const string InitialGameSettings = """{"trackProgress":true,"liveTuneEnabled":true}""";
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async Task EnsureGameAsync(int gameId, string name, string secret)
+    {
+        var existing = Find(gameId);
+        if (existing is not null && existing.Secret.Matches(secret))
+            return;
+        await store.EnsureGameAsync(gameId, name, SecretHash.Create(secret), InitialGameSettings, Now).ConfigureAwait(false);
+        await ReloadAsync().ConfigureAwait(false);
+    }
+
+    public async Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings)
+    {
+        await store.SaveSettingsAsync(gameId, remoteSettings, gameSettings, Now).ConfigureAwait(false);
+        await ReloadAsync().ConfigureAwait(false);
+    }
+
+    public async Task SaveAbTestAsync(int gameId, int abTestId, int groups)
+    {
+        await store.SaveAbTestAsync(gameId, abTestId, groups, Now).ConfigureAwait(false);
+        await ReloadAsync().ConfigureAwait(false);
+    }
+
+    public async Task SaveQualitySettingAsync(int gameId, string deviceModel, int? qualitySetting)
+    {
+        await store.SaveQualitySettingAsync(gameId, deviceModel, qualitySetting).ConfigureAwait(false);
+        await ReloadAsync().ConfigureAwait(false);
+    }
+}

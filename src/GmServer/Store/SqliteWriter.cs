@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Bounceline.GmServer.Store;
+
+/// <summary>
+/// The one connection that writes. Requests queue their writes here; a dedicated thread runs
+/// whatever has queued up in one transaction (each write in its own savepoint, so one failing
+/// write fails alone) and completes the waiting requests only after the commit, so an answered
+/// request is stored. Grouping the commits is what lets SQLite keep up with many clients.
+/// </summary>
+internal sealed class SqliteWriter : IDisposable
+{
+    private const int MaxBatch = 512;
+    private const int MaxQueued = 50_000;
+
+    private readonly BlockingCollection<Job> _queue = new(new ConcurrentQueue<Job>());
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Thread _thread;
+
+    public SqliteWriter(SqliteConnection connection)
+    {
+        _connection = connection;
+        _thread = new Thread(Run) { IsBackground = true, Name = "gm-store-writer" };
+        _thread.Start();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the writer's connection inside a transaction; completes after the commit.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteWriter, T> work)
+    {
+        var job = new Job<T>(work);
+        if (_queue.Count >= MaxQueued)
+            return Task.FromException<T>(new StoreBusyException());
+        try
+        {
+            _queue.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteWriter)));
+        }
+        return job.Task;
+    }
+
+    /// <summary>A prepared command for <paramref name="sql"/>, made once and reused; parameters are set by the caller.</summary>
+    public SqliteCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _commands.Add(sql, command);
+        }
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
+        Command(sql, parameters).ExecuteNonQuery();
+
+    public object? Scalar(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var value = Command(sql, parameters).ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    private void Run()
+    {
+        var batch = new List<Job>(MaxBatch);
+        while (!_queue.IsCompleted)
+        {
+            Job first;
+            try
+            {
+                first = _queue.Take();
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var more))
+                batch.Add(more);
+            RunBatch(batch);
+            batch.Clear();
+        }
+        foreach (var command in _commands.Values)
+            command.Dispose();
+    }
+
+    private void RunBatch(List<Job> batch)
+    {
+        try
+        {
+            Execute("BEGIN IMMEDIATE");
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+                job.Fail(e);
+            return;
+        }
+        foreach (var job in batch)
+        {
+            Execute("SAVEPOINT job");
+            try
+            {
+                job.Run(this);
+                Execute("RELEASE job");
+            }
+            catch (Exception e)
+            {
+                Execute("ROLLBACK TO job");
+                Execute("RELEASE job");
+                job.Fail(e);
+            }
+        }
+        try
+        {
+            Execute("COMMIT");
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                Execute("ROLLBACK");
+            }
+            catch (SqliteException)
+            {
+                // the commit's failure already ended the transaction
+            }
+            foreach (var job in batch)
+                job.Fail(e);
+            return;
+        }
+        foreach (var job in batch)
+            job.Complete();
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join();
+        _queue.Dispose();
+    }
+
+    private abstract class Job
+    {
+        public abstract void Run(SqliteWriter writer);
+
+        public abstract void Fail(Exception e);
+
+        public abstract void Complete();
+    }
+
+    private sealed class Job<T>(Func<SqliteWriter, T> work) : Job
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private bool _failed;
+
+        public Task<T> Task => _done.Task;
+
+        public override void Run(SqliteWriter writer) => _result = work(writer);
+
+        public override void Fail(Exception e)
+        {
+            _failed = true;
+            _done.TrySetException(e);
+        }
+
+        public override void Complete()
+        {
+            if (!_failed)
+                _done.TrySetResult(_result!);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Text.Json;
+
+namespace Bounceline.GmServer.Tracker;
+
+/// <summary>Reading the JSON texts that some form fields carry.</summary>
+internal static class JsonFields
+{
+    /// <summary>Parses the text of form field <paramref name="field"/>; a text that is not JSON is a bad request.</summary>
+    public static JsonDocument Parse(string text, string field)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            throw new TrackerFormException($"'{field}' is not JSON");
+        }
+    }
+
+    public static bool TryInt(JsonElement item, string name, out int value)
+    {
+        value = 0;
+        return item.TryGetProperty(name, out var element) && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value);
+    }
+
+    public static bool TryString(JsonElement item, string name, int maxLength, out string value)
+    {
+        value = "";
+        if (!item.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String)
+            return false;
+        value = element.GetString()!;
+        return value.Length <= maxLength;
+    }
+}

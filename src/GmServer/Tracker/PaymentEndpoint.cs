@@ -1,0 +1,27 @@
+using Bounceline.GmServer.Store;
+
+namespace Bounceline.GmServer.Tracker;
+
+/// <summary>"payment": stores a purchase with its receipt; the dashboard shows only the receipt's hash.</summary>
+public static class PaymentEndpoint
+{
+    public const int MaxReceiptLength = 256 * 1024;
+
+    public static void Map(RouteGroupBuilder group, TrackerPipeline pipeline) =>
+        group.MapPost("/payment", pipeline.Handle("payment", HandleAsync));
+
+    public static async Task<TrackerAnswer> HandleAsync(TrackerCall call)
+    {
+        var form = call.Form;
+        var playerId = form.PlayerId();
+        var payment = new PaymentReport(
+            IsSubscription: form.Flag("isSubscription"),
+            Receipt: form.Text("receipt", MaxReceiptLength, allowEmpty: false),
+            Price: form.OptionalDecimal("price"),
+            Currency: form.OptionalText("currency", 16),
+            UserInitiated: form.Flag("userInitiated"));
+        return await call.Store.AddPaymentAsync(call.Game.Id, playerId, payment, call.Now).ConfigureAwait(false)
+            ? TrackerAnswer.Ok()
+            : SessionEndpoints.UnknownPlayer;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using Bounceline.GmServer.Store;
+
+namespace Bounceline.GmServer.Tracker;
+
+/// <summary>"updatePlayerProgress": the client's merged steps (count, seconds and status per step name), added to the player's.</summary>
+public static class ProgressEndpoint
+{
+    public const int MaxSteps = 1000;
+    public const int MaxStepNameLength = 64;
+
+    public static void Map(RouteGroupBuilder group, TrackerPipeline pipeline) =>
+        group.MapPost("/updatePlayerProgress", pipeline.Handle("updatePlayerProgress", HandleAsync));
+
+    public static async Task<TrackerAnswer> HandleAsync(TrackerCall call)
+    {
+        var playerId = call.Form.PlayerId();
+        var (steps, rejected) = ReadSteps(call.Form.Text("progress", 512 * 1024, allowEmpty: false));
+        if (!await call.Store.AddProgressAsync(call.Game.Id, playerId, steps, call.Now).ConfigureAwait(false))
+            return SessionEndpoints.UnknownPlayer;
+        return TrackerAnswer.Ok(json =>
+        {
+            json.WriteNumber("added", steps.Count);
+            json.WriteNumber("rejected", rejected);
+        });
+    }
+
+    /// <summary>A broken list is a bad request; a broken step is left out and counted.</summary>
+    internal static (List<ProgressStep> Steps, int Rejected) ReadSteps(string text)
+    {
+        using (var document = JsonFields.Parse(text, "progress"))
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+                throw new TrackerFormException("'progress' is not a JSON list");
+            if (document.RootElement.GetArrayLength() > MaxSteps)
+                throw new TrackerFormException($"'progress' has more than {MaxSteps} steps");
+            var steps = new List<ProgressStep>();
+            var rejected = 0;
+            foreach (var item in document.RootElement.EnumerateArray())
+            {
+                if (TryReadStep(item) is { } step)
+                    steps.Add(step);
+                else
+                    rejected++;
+            }
+            return (steps, rejected);
+        }
+    }
+
+    private static ProgressStep? TryReadStep(JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object
+            || !JsonFields.TryString(item, "stepName", MaxStepNameLength, out var stepName) || stepName.Length == 0
+            || !JsonFields.TryInt(item, "stepCount", out var count) || count < 0
+            || !JsonFields.TryInt(item, "stepDuration", out var duration) || duration < 0
+            || !JsonFields.TryInt(item, "status", out var status))
+            return null;
+        return new ProgressStep(stepName, count, duration, status);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Bounceline.GmServer.Tracker;
+
+/// <summary>The ten endpoints the client SDK posts to, under "/tracker".</summary>
+public static class TrackerEndpoints
+{
+    public static void MapTracker(this IEndpointRouteBuilder app)
+    {
+        var pipeline = app.ServiceProvider.GetRequiredService<TrackerPipeline>();
+        var group = app.MapGroup("/tracker");
+        InitializeEndpoint.Map(group, pipeline);
+        SessionEndpoints.Map(group, pipeline);
+        ProgressEndpoint.Map(group, pipeline);
+        PaymentEndpoint.Map(group, pipeline);
+        PlayerAttributeEndpoints.Map(group, pipeline);
+        PerformanceEndpoint.Map(group, pipeline);
+    }
+}
