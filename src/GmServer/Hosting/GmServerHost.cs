@@ -6,6 +6,7 @@ using Bounceline.GmServer.Faults;
 using Bounceline.GmServer.Requests;
 using Bounceline.GmServer.Store;
 using Bounceline.GmServer.Tracker;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;

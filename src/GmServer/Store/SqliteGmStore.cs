@@ -52,7 +52,7 @@ public sealed partial class SqliteGmStore : IGmStore
             {
                 // write-ahead logging: readers never wait for the writer; NORMAL sync keeps
                 // every commit across a crash of the process and costs no fsync per commit
-                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;";
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
                 pragmas.ExecuteNonQuery();
             }
             SqliteSchema.Apply(connection);
@@ -69,7 +69,9 @@ public sealed partial class SqliteGmStore : IGmStore
     {
         _writer.Dispose();
         _writeConnection.Dispose();
-        SqliteConnection.ClearAllPools();
+        // pooled read connections would keep the file open after the store is gone
+        using var pooled = new SqliteConnection(_readConnectionString);
+        SqliteConnection.ClearPool(pooled);
     }
 
     private T Read<T>(Func<SqliteConnection, T> query)

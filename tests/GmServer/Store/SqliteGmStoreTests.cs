@@ -1,0 +1,91 @@
+using Bounceline.GmServer.Auth;
+using Bounceline.GmServer.Store;
+using Microsoft.Data.Sqlite;
+
+namespace Bounceline.GmServer.Tests.Store;
+
+public sealed class SqliteGmStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("gm-store-test-").FullName;
+
+    private string DatabasePath => Path.Combine(_folder, "nested", "gm.db");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private long SchemaVersion()
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT version FROM schema_version";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task A_new_database_gets_its_tables_and_version_and_a_reopened_one_keeps_its_data()
+    {
+        using (var store = SqliteGmStore.Open(DatabasePath))
+            await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{}", 1);
+        Assert.Equal(1, SchemaVersion());
+
+        using var reopened = SqliteGmStore.Open(DatabasePath);
+        var game = Assert.Single(await reopened.GetGamesAsync());
+        Assert.Equal(3, game.Id);
+        Assert.True(game.Secret.Matches("s"));
+        Assert.False(game.Secret.Matches("S"));
+        Assert.Equal(1, SchemaVersion());
+    }
+
+    [Fact]
+    public void A_database_of_a_newer_server_is_refused()
+    {
+        SqliteGmStore.Open(DatabasePath).Dispose();
+        using (var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE schema_version SET version = 99";
+            command.ExecuteNonQuery();
+        }
+
+        var refused = Assert.Throws<InvalidOperationException>(() => SqliteGmStore.Open(DatabasePath));
+        Assert.Contains("99", refused.Message);
+    }
+
+    [Fact]
+    public async Task Concurrent_writes_are_all_stored_and_one_failing_write_fails_alone()
+    {
+        using var store = SqliteGmStore.Open(DatabasePath);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", 1);
+        var devices = Enumerable.Range(0, 300).Select(i => new DeviceFacts($"d{i}", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null));
+
+        var players = await Task.WhenAll(devices.Select(d => store.RegisterPlayerAsync(1, d, 0, _ => 0, 5)));
+        // a player of a game that does not exist breaks the foreign key: only that write fails
+        var failing = store.RegisterPlayerAsync(99, new DeviceFacts("x", 0, 1, 0, "", "", "", "1", null, null, null), 0, _ => 0, 5);
+        var fine = store.AddPerformanceAsync(1, new PerformanceReport("PC", "Linux", 10, 60, 60), 5);
+
+        Assert.Equal(300, players.Select(p => p.PlayerId).Distinct().Count());
+        Assert.All(players, p => Assert.True(p.IsNew));
+        await fine;
+        await Assert.ThrowsAsync<SqliteException>(() => failing);
+        var totals = await store.GetTotalsAsync(1);
+        Assert.Equal((300L, 1L), (totals.Players, totals.PerformanceReports));
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5 }, new long[] { 1 }, 5)]
+    [InlineData(new double[] { 1, 2 }, new long[] { 1, 1 }, 1.5)]
+    [InlineData(new double[] { 1, 2 }, new long[] { 3, 1 }, 1)]
+    [InlineData(new double[] { 1, 2, 9 }, new long[] { 1, 1, 2 }, 5.5)]
+    [InlineData(new double[0], new long[0], 0)]
+    public void The_median_counts_each_value_as_often_as_it_occurred(double[] values, long[] counts, double median) =>
+        Assert.Equal(median, SqliteGmStore.WeightedMedian(values.Zip(counts).ToList()), 6);
+
+    [Fact]
+    public void Steps_sort_as_game_start_then_levels_by_number()
+    {
+        string[] names = ["L012", "Bonus", "L007", "GameStart", "L1234", "L100"];
+
+        Assert.Equal(["GameStart", "L007", "L012", "L100", "L1234", "Bonus"], names.OrderBy(SqliteGmStore.StepOrder));
+    }
+}
