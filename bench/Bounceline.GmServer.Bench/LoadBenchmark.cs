@@ -51,7 +51,9 @@ public static class LoadBenchmark
             clients = Enumerable.Range(0, settings.Clients).Select(i => new SimulatedClient(i, http)).ToArray();
             await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(warmupEnd, stopAt))));
             var totals = await server.Store.GetTotalsAsync(1);
+            var walBytes = File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0;
             var lines = Report(settings, clients, totals);
+            lines.Lines.Add($"write-ahead log at the end of the load: {walBytes / 1048576.0:F1} MiB");
             await server.DisposeAsync();
             var bytes = new FileInfo(databasePath).Length + (File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0);
             var players = clients.Sum(c => c.Players);

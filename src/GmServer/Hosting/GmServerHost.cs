@@ -157,6 +157,7 @@ public static class GmServerHost
             form.KeyLengthLimit = 64;
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
         });
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<IGmStore>(services.Store);
         builder.Services.AddSingleton(services.Games);
         builder.Services.AddSingleton(services.Faults);

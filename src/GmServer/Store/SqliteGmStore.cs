@@ -13,15 +13,46 @@ public sealed partial class SqliteGmStore : IGmStore
     private readonly SqliteConnection _writeConnection;
     private readonly SqliteWriter _writer;
     private readonly string _readConnectionString;
+    private readonly SqliteConnection _checkpointConnection;
+    private readonly Timer _checkpoints;
+    private readonly Lock _checkpointLock = new();
 
     public string DatabasePath { get; }
 
-    private SqliteGmStore(string path, SqliteConnection writeConnection, string readConnectionString)
+    private SqliteGmStore(string path, SqliteConnection writeConnection, string writeConnectionString, string readConnectionString)
     {
         DatabasePath = path;
         _writeConnection = writeConnection;
         _readConnectionString = readConnectionString;
         _writer = new SqliteWriter(writeConnection);
+        _checkpointConnection = new SqliteConnection(writeConnectionString);
+        _checkpointConnection.Open();
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Moves the write-ahead log into the database beside the writer rather than inside one of
+    /// its commits (SQLite's own checkpoints would hold up every request waiting on that commit).
+    /// </summary>
+    private void Checkpoint()
+    {
+        lock (_checkpointLock)
+        {
+            if (_checkpointConnection.State != System.Data.ConnectionState.Open)
+                return;
+            try
+            {
+                using var command = _checkpointConnection.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // a busy database is checkpointed the next time
+            }
+        }
     }
 
     /// <summary>Opens (or makes) the database at <paramref name="path"/> and brings its tables up to date.</summary>
@@ -52,7 +83,7 @@ public sealed partial class SqliteGmStore : IGmStore
             {
                 // write-ahead logging: readers never wait for the writer; NORMAL sync keeps
                 // every commit across a crash of the process and costs no fsync per commit
-                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON;";
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
                 pragmas.ExecuteNonQuery();
             }
             SqliteSchema.Apply(connection);
@@ -62,16 +93,20 @@ public sealed partial class SqliteGmStore : IGmStore
             connection.Dispose();
             throw;
         }
-        return new SqliteGmStore(path, connection, read);
+        return new SqliteGmStore(path, connection, write, read);
     }
 
     public void Dispose()
     {
+        _checkpoints.Dispose();
+        lock (_checkpointLock)
+            _checkpointConnection.Dispose();
+        // pooled read connections would keep the file open after the store is gone, and only
+        // the last connection, the writer, folds the log into the database and removes it
+        using (var pooled = new SqliteConnection(_readConnectionString))
+            SqliteConnection.ClearPool(pooled);
         _writer.Dispose();
         _writeConnection.Dispose();
-        // pooled read connections would keep the file open after the store is gone
-        using var pooled = new SqliteConnection(_readConnectionString);
-        SqliteConnection.ClearPool(pooled);
     }
 
     private T Read<T>(Func<SqliteConnection, T> query)

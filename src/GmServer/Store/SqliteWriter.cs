@@ -18,6 +18,7 @@ internal sealed class SqliteWriter : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _thread;
+    private long _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public SqliteWriter(SqliteConnection connection)
     {
@@ -86,6 +87,7 @@ internal sealed class SqliteWriter : IDisposable
                 batch.Add(more);
             RunBatch(batch);
             batch.Clear();
+            FinishCheckpoint();
         }
         foreach (var command in _commands.Values)
             command.Dispose();
@@ -138,6 +140,26 @@ internal sealed class SqliteWriter : IDisposable
         }
         foreach (var job in batch)
             job.Complete();
+    }
+
+    /// <summary>
+    /// Once a second, between batches, completes the checkpoint the store's background one
+    /// mostly did and lets the log start over: under steady load a checkpoint that commits keep
+    /// overtaking never would, and the log would grow without end.
+    /// </summary>
+    private void FinishCheckpoint()
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
+            return;
+        _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Execute("PRAGMA wal_checkpoint(RESTART)");
+        }
+        catch (SqliteException)
+        {
+            // tried again in a second
+        }
     }
 
     public void Dispose()

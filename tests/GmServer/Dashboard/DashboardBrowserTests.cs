@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Playwright;
+
+namespace Bounceline.GmServer.Tests.Dashboard;
+
+public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>, IAsyncLifetime
+{
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static string Step(string name, int count, int duration, int status) =>
+        $"{{\"stepName\":\"{name}\",\"stepCount\":{count},\"stepDuration\":{duration},\"status\":{status}}}";
+
+    /// <summary>
+    /// What a headless match of two lost attempts and a win at level 1 reports, in the forms the
+    /// client sends: initialize, then the progress uploads with the common fields first.
+    /// </summary>
+    private async Task ReportMatchesAsync()
+    {
+        var player = await _server.InitializeAsync("headless-match");
+        string[] uploads =
+        [
+            $"[{Step("GameStart", 1, 3, 1)}]",
+            $"[{Step("L001", 2, 50, 0)}]",
+            $"[{Step("L001", 1, 30, 1)}]",
+        ];
+        foreach (var progress in uploads)
+        {
+            var answer = await _server.PostAsync("updatePlayerProgress",
+                [.. RunningServer.Common(), new("playerId", player.ToString(CultureInfo.InvariantCulture)), new("progress", progress)]);
+            Assert.Equal(0, answer.ReturnCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("/", "Overview")]
+    [InlineData("/funnel", "Level funnel")]
+    [InlineData("/quality", "Quality")]
+    [InlineData("/payments", "Payments")]
+    [InlineData("/abtests", "A/B tests")]
+    [InlineData("/requests", "Requests")]
+    [InlineData("/settings", "Settings")]
+    [InlineData("/faults", "Faults")]
+    public async Task Every_page_opens_without_scripts_and_links_to_the_others(string path, string heading)
+    {
+        var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
+
+        var response = await page.GotoAsync(path);
+
+        Assert.Equal(200, response!.Status);
+        Assert.StartsWith(heading, await page.Locator("h1").InnerTextAsync());
+        Assert.Equal(8, await page.Locator("header a").CountAsync());
+    }
+
+    [Fact]
+    public async Task The_overview_draws_its_charts()
+    {
+        await _server.InitializeAsync("overview-device");
+        var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
+
+        await page.GotoAsync("/");
+
+        var charts = page.Locator("figure.chart svg[role=img]");
+        Assert.Equal(2, await charts.CountAsync());
+        Assert.Contains("Players and installs", await charts.First.GetAttributeAsync("aria-label"));
+        Assert.True(await page.Locator("figure.chart svg rect").CountAsync() > 0);
+    }
+
+    [Fact]
+    public async Task The_funnel_shows_the_levels_a_match_reported()
+    {
+        await ReportMatchesAsync();
+        var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
+
+        await page.GotoAsync("/funnel");
+
+        var row = page.Locator("table tbody tr", new() { HasText = "L001" });
+        var cells = await row.Locator("td").AllInnerTextsAsync();
+        Assert.Equal(["L001", "3", "1", "33.3%", "25 s", "1"], cells);
+        Assert.Equal("GameStart", await page.Locator("table tbody tr td").First.InnerTextAsync());
+        Assert.Equal(3, await page.Locator("figure.chart").CountAsync());
+    }
+
+    [Fact]
+    public async Task A_remote_setting_saved_in_the_editor_reaches_the_next_initialize()
+    {
+        var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
+        await page.GotoAsync("/settings");
+
+        await page.Locator("#remoteSettings").FillAsync("""{"idfaAuthorizationEnabled": false, "ballSpeed": 2.5}""");
+        await page.Locator("#save-settings").ClickAsync();
+
+        await Assertions.Expect(page.Locator("[role=status]")).ToContainTextAsync("Saved");
+        var answer = await _server.PostAsync("initialize", RunningServer.InitializeForm("after-edit"));
+        var settings = JsonDocument.Parse(answer.Json.GetProperty("settings").GetString()!).RootElement;
+        Assert.False(settings.GetProperty("idfaAuthorizationEnabled").GetBoolean());
+        Assert.Equal(2.5, settings.GetProperty("ballSpeed").GetDouble());
+    }
+
+    [Fact]
+    public async Task Invalid_json_in_the_editor_is_shown_as_an_error_and_keeps_what_was_typed()
+    {
+        var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
+        await page.GotoAsync("/settings");
+
+        await page.Locator("#remoteSettings").FillAsync("""{"ballSpeed": }""");
+        await page.Locator("#save-settings").ClickAsync();
+
+        await Assertions.Expect(page.Locator("[role=alert]")).ToContainTextAsync("not valid JSON");
+        Assert.Equal("""{"ballSpeed": }""", await page.Locator("#remoteSettings").InputValueAsync());
+        var answer = await _server.PostAsync("initialize", RunningServer.InitializeForm("after-bad-edit"));
+        Assert.Equal("{}", answer.Json.GetProperty("settings").GetString());
+    }
+}
