@@ -10,12 +10,13 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
 {
     private const string Token = "a-long-enough-admin-token";
     private RunningServer _server = null!;
+    private string _folder = null!;
     private HttpClient _https = null!;
     private CookieContainer _cookies = null!;
 
     public async Task InitializeAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("gm-server-tls-").FullName;
+        var folder = _folder = Directory.CreateTempSubdirectory("gm-server-tls-").FullName;
         var certificatePath = Path.Combine(folder, "server.pfx");
         using (var key = RSA.Create(2048))
         {
@@ -43,6 +44,7 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
     {
         _https.Dispose();
         await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [GeneratedRegex("name=\"__token\" value=\"([^\"]+)\"")]

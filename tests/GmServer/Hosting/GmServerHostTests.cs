@@ -27,6 +27,18 @@ public sealed class GmServerHostTests
     public async Task The_database_lives_in_the_given_folder_and_keeps_players_across_restarts()
     {
         var folder = Directory.CreateTempSubdirectory("gm-server-restart-").FullName;
+        try
+        {
+            await RestartKeepsPlayers(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task RestartKeepsPlayers(string folder)
+    {
         long first;
         await using (var server = await RunningServer.StartAsync(folder: folder))
         {
@@ -80,9 +92,12 @@ public sealed class GmServerHostTests
             SynchronizationContext.SetSynchronizationContext(previous);
         }
 
-        await using var handle = await starting.WaitAsync(TimeSpan.FromSeconds(30));
-        using var client = new HttpClient { BaseAddress = handle.BaseAddress };
-        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
+        await using (var handle = await starting.WaitAsync(TimeSpan.FromSeconds(30)))
+        {
+            using var client = new HttpClient { BaseAddress = handle.BaseAddress };
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
+        }
+        Directory.Delete(folder, recursive: true);
     }
 
     private sealed class NeverRunningContext : SynchronizationContext
