@@ -3,8 +3,8 @@ using Bounceline.GmServer.Store;
 
 namespace Bounceline.GmServer.Hosting;
 
-/// <summary>A running GM server. Disposing it stops the server and closes its database.</summary>
-public sealed class GmServerHandle : IAsyncDisposable, IDisposable
+/// <summary>A running GM server. Disposing it (asynchronously: nothing here blocks a frame) stops the server and closes its database.</summary>
+public sealed class GmServerHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly GmServerServices _services;
@@ -55,6 +55,4 @@ public sealed class GmServerHandle : IAsyncDisposable, IDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         _services.Dispose();
     }
-
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
