@@ -389,7 +389,10 @@ public sealed class TovGmSessionReporting
         }
         _log.Debug("UpdateSessionDataSuccess successful");
         // keys accepted while this acknowledgement was in flight still need one of their own
-        UpdatedSessionDataKeyString = WithoutKeys(UpdatedSessionDataKeyString, keys);
+        var left = WithoutKeys(UpdatedSessionDataKeyString, keys);
+        UpdatedSessionDataKeyString = left;
+        if (left.Length > 0)
+            CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
     }
 
     /// <summary>

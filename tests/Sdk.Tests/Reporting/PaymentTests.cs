@@ -1,4 +1,6 @@
 using System.Globalization;
+using Bounceline.Engine.Platform;
+using Bounceline.Engine.Storage;
 using Tovra.Gm.Tests.Support;
 
 namespace Tovra.Gm.Tests.Reporting;
@@ -193,5 +195,43 @@ public sealed class PaymentTests : IDisposable
         Assert.False(called);
         Assert.Contains("[TovGm] [UpdateAbTestAttributesCoroutine]: Tovra GM is NOT initialized yet!", _gm.Texts);
         Assert.Empty(_gm.To("updatePlayerAbTestAttributes"));
+    }
+
+    private sealed class FixedAdvertisingId(string id) : IAdvertisingIdSource
+    {
+        public Task<AdvertisingIdAnswer> RequestAsync() => Task.Run(() => new AdvertisingIdAnswer(id, true, string.Empty));
+    }
+
+    [Fact]
+    public void In_the_first_session_a_received_advertising_id_is_reported_once_and_the_all_zero_id_never()
+    {
+        const string id = "6f1d2c3b-0000-4000-8000-1234567890ab";
+        var prefs = new MemoryPreferences();
+        Use(new ReportingGm(prefs, advertisingIds: new FixedAdvertisingId(id)));
+        Assert.True(_gm.Start());
+        Assert.True(_gm.Gm.StepUntil(() => TovGm.Config!.IsAdvertisingIdUpdated));
+        _gm.Gm.StepFrames(20);
+        // sent with the initialization, or by its own report; not twice
+        var reports = _gm.To("updatePlayerAdvertiserId");
+        Assert.True(reports.Count <= 1);
+        Assert.All(reports, r => Assert.Equal(id, r["advertiserId"]));
+
+        Use(new ReportingGm(new MemoryPreferences(), advertisingIds: new FixedAdvertisingId("00000000-0000-0000-0000-000000000000")));
+        Assert.True(_gm.Start());
+        _gm.Gm.StepFrames(50);
+        Assert.Empty(_gm.To("updatePlayerAdvertiserId"));
+        Assert.Null(_gm.To("initialize")[0]["advertiserId"]);
+    }
+
+    [Fact]
+    public void In_a_later_session_a_received_advertising_id_is_not_reported()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("gmIsFirstTime", 0);
+        Use(new ReportingGm(prefs, advertisingIds: new FixedAdvertisingId("6f1d2c3b-0000-4000-8000-1234567890ab")));
+        Assert.True(_gm.Start());
+        Assert.True(_gm.Gm.StepUntil(() => _gm.Gm.Logged("Not First Session, Skip Advertiser Id Update")));
+        _gm.Gm.StepFrames(20);
+        Assert.Empty(_gm.To("updatePlayerAdvertiserId"));
     }
 }

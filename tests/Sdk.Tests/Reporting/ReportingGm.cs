@@ -1,3 +1,4 @@
+using Bounceline.Engine.Platform;
 using Bounceline.Engine.Storage;
 using Tovra.Gm.Tests.Support;
 
@@ -21,7 +22,8 @@ internal sealed class ReportingGm : IDisposable
     private readonly bool _persistent;
     private readonly bool _legacy;
 
-    public ReportingGm(IPreferences? preferences = null, bool controller = true, bool persistent = false, bool legacy = false, bool trackProgress = true)
+    public ReportingGm(IPreferences? preferences = null, bool controller = true, bool persistent = false, bool legacy = false, bool trackProgress = true,
+        IAdvertisingIdSource? advertisingIds = null)
     {
         Prefs = preferences ?? new MemoryPreferences();
         _controller = controller;
@@ -31,6 +33,7 @@ internal sealed class ReportingGm : IDisposable
         {
             Loopback = true,
             Preferences = Prefs,
+            AdvertisingIds = advertisingIds,
             Boot = controller
                 ? rt => rt.CreateObject("TovGm").AddComponent<TovGmController>()
                     .Configure(7, "s3cret", new GameSettings { PersistentProgressEnabled = persistent, LegacyMarketingEnabled = legacy })
