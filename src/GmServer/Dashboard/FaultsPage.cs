@@ -62,8 +62,8 @@ public static class FaultsPage
 
     private static async Task<IResult> Save(HttpContext context, GameDirectory games, FaultInjector faults, ILoggerFactory logs)
     {
-        if (await SettingsPage.ReadCheckedFormAsync(context) is not { } form)
-            return SettingsPage.Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is not { } form)
+            return DashboardForms.Refused(context);
         if (!FaultSettings.TryParse(form["rate"], string.Join(',', form["kinds"].ToArray()), form["timeout"], out var settings, out var error))
             return Show(context, games, faults, "Faults: " + error + ".");
         faults.Settings = settings;

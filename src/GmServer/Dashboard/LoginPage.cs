@@ -27,8 +27,8 @@ public static class LoginPage
 
     private static async Task<IResult> SignIn(HttpContext context, AdminSessions admin, ILoggerFactory logs)
     {
-        if (await SettingsPage.ReadCheckedFormAsync(context) is not { } form)
-            return SettingsPage.Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is not { } form)
+            return DashboardForms.Refused(context);
         if (!admin.CheckToken(form["token"].ToString()))
         {
             logs.CreateLogger("Dashboard").LogWarning("Refused a dashboard sign-in: wrong admin token");
@@ -47,8 +47,8 @@ public static class LoginPage
 
     private static async Task<IResult> SignOut(HttpContext context, AdminSessions admin)
     {
-        if (await SettingsPage.ReadCheckedFormAsync(context) is null)
-            return SettingsPage.Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is null)
+            return DashboardForms.Refused(context);
         admin.Close(context.Request.Cookies[AdminSessions.CookieName]);
         context.Response.Cookies.Delete(AdminSessions.CookieName);
         return Results.Redirect("/login");

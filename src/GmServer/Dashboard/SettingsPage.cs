@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bounceline.GmServer.Store;
-using Microsoft.AspNetCore.Antiforgery;
 
 namespace Bounceline.GmServer.Dashboard;
 
@@ -65,35 +64,13 @@ public static class SettingsPage
         }, errors is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
     }
 
-    /// <summary>The form of a dashboard post, once its antiforgery token checked out; null otherwise.</summary>
-    internal static async Task<IFormCollection?> ReadCheckedFormAsync(HttpContext context)
-    {
-        try
-        {
-            await context.RequestServices.GetRequiredService<IAntiforgery>().ValidateRequestAsync(context);
-            return await context.Request.ReadFormAsync(context.RequestAborted);
-        }
-        catch (AntiforgeryValidationException)
-        {
-            return null;
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
-    }
-
-    internal static IResult Refused(HttpContext context) =>
-        DashboardLayout.Page(context, "Refused", null, h => h.Element("p", "This form was not sent from a page of this dashboard, or it was malformed. Open the page again and resend.", ("class", "error")),
-            StatusCodes.Status400BadRequest);
-
     private static IResult Saved(GameRecord game) => Results.Redirect($"/settings?game={game.Id}&saved=1", permanent: false, preserveMethod: false);
 
     private static async Task<IResult> SaveSettings(HttpContext context, GameDirectory games)
     {
         var game = DashboardLayout.SelectGame(context, games);
-        if (await ReadCheckedFormAsync(context) is not { } form || game is null)
-            return Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is not { } form || game is null)
+            return DashboardForms.Refused(context);
         var remote = form["remoteSettings"].ToString().Trim();
         var gameSettings = form["gameSettings"].ToString().Trim();
         var errors = new[] { SettingsValidator.CheckRemoteSettings(remote), SettingsValidator.CheckGameSettings(gameSettings) }
@@ -107,8 +84,8 @@ public static class SettingsPage
     private static async Task<IResult> SaveAbTest(HttpContext context, GameDirectory games)
     {
         var game = DashboardLayout.SelectGame(context, games);
-        if (await ReadCheckedFormAsync(context) is not { } form || game is null)
-            return Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is not { } form || game is null)
+            return DashboardForms.Refused(context);
         if (!int.TryParse(form["abTestId"], NumberStyles.None, CultureInfo.InvariantCulture, out var testId)
             || !int.TryParse(form["abTestGroups"], NumberStyles.None, CultureInfo.InvariantCulture, out var groups) || groups > 100)
             return Show(context, games, ["A/B test: the test id must be a whole number of 0 or more, the groups from 0 to 100."], null, null);
@@ -121,8 +98,8 @@ public static class SettingsPage
     private static async Task<IResult> SaveQuality(HttpContext context, GameDirectory games)
     {
         var game = DashboardLayout.SelectGame(context, games);
-        if (await ReadCheckedFormAsync(context) is not { } form || game is null)
-            return Refused(context);
+        if (await DashboardForms.ReadCheckedAsync(context) is not { } form || game is null)
+            return DashboardForms.Refused(context);
         var model = form["deviceModel"].ToString().Trim();
         var text = form["qualitySetting"].ToString().Trim();
         if (model.Length is 0 or > 256)

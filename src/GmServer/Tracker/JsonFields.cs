@@ -18,6 +18,30 @@ internal static class JsonFields
         }
     }
 
+    /// <summary>
+    /// The items of a JSON list that <paramref name="read"/> makes sense of; the others are
+    /// counted, so one broken item does not cost the good ones. A list longer than
+    /// <paramref name="max"/> is a bad request.
+    /// </summary>
+    public static (List<T> Items, int Rejected) ReadList<T>(JsonElement list, string field, int max, Func<JsonElement, T?> read)
+        where T : class
+    {
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new TrackerFormException($"'{field}' holds no list");
+        if (list.GetArrayLength() > max)
+            throw new TrackerFormException($"'{field}' has more than {max} items");
+        var items = new List<T>();
+        var rejected = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (read(item) is { } value)
+                items.Add(value);
+            else
+                rejected++;
+        }
+        return (items, rejected);
+    }
+
     public static bool TryInt(JsonElement item, string name, out int value)
     {
         value = 0;

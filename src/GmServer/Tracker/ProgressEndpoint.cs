@@ -30,20 +30,7 @@ public static class ProgressEndpoint
     {
         using (var document = JsonFields.Parse(text, "progress"))
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
-                throw new TrackerFormException("'progress' is not a JSON list");
-            if (document.RootElement.GetArrayLength() > MaxSteps)
-                throw new TrackerFormException($"'progress' has more than {MaxSteps} steps");
-            var steps = new List<ProgressStep>();
-            var rejected = 0;
-            foreach (var item in document.RootElement.EnumerateArray())
-            {
-                if (TryReadStep(item) is { } step)
-                    steps.Add(step);
-                else
-                    rejected++;
-            }
-            return (steps, rejected);
+            return JsonFields.ReadList(document.RootElement, "progress", MaxSteps, TryReadStep);
         }
     }
 

@@ -48,22 +48,9 @@ public static class SessionEndpoints
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new TrackerFormException("'sessionData' is not a JSON object");
-            var entries = new List<SessionEntry>();
             if (!document.RootElement.TryGetProperty("impressionDataList", out var list))
-                return (entries, 0);
-            if (list.ValueKind != JsonValueKind.Array)
-                throw new TrackerFormException("'sessionData' has no list of entries");
-            if (list.GetArrayLength() > MaxEntries)
-                throw new TrackerFormException($"'sessionData' has more than {MaxEntries} entries");
-            var rejected = 0;
-            foreach (var item in list.EnumerateArray())
-            {
-                if (TryReadEntry(item) is { } entry)
-                    entries.Add(entry);
-                else
-                    rejected++;
-            }
-            return (entries, rejected);
+                return ([], 0);
+            return JsonFields.ReadList(list, "sessionData", MaxEntries, TryReadEntry);
         }
     }
 
