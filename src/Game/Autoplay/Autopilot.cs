@@ -8,10 +8,11 @@ using Bounceline.Scenes.Levels;
 namespace Bounceline.Autoplay;
 
 /// <summary>
-/// Plays the player's side through the inputs a person uses: it steers the joystick to the nearest
-/// of its balls, then to a free green place, and taps near the top of the bounce (now and then too
-/// early or too late). When an end screen shows it taps the screen's button. It must be the scene's
-/// first updating component, so its joystick reaches the player in the same frame.
+/// Our addition to the match: plays the player's side, so a match runs with nobody at the controls.
+/// Tests, benchmarks and demos use it. It works through the inputs a person uses: it steers the
+/// joystick to the nearest of its balls, then to a free green place, and taps near the top of the
+/// bounce (now and then too early or too late). When an end screen shows it taps the screen's button.
+/// It must be the scene's first updating component, so its joystick reaches the player in the same frame.
 /// </summary>
 public sealed class Autopilot : Component
 {

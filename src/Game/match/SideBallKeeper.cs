@@ -5,9 +5,9 @@ using Bounceline.Engine.Physics;
 namespace Bounceline.Match;
 
 /// <summary>
-/// Keeps every side able to play: a miss stays out of play and a ball can be knocked where nobody
-/// reaches it, so when a side has had no ball within reach for a while, one of its lost balls goes
-/// back to its start, ready to be picked up.
+/// Our addition to the match: hands a side without a ball in reach one back, so every side plays on.
+/// A miss stays out of play and a ball can be knocked where nobody reaches it, so when a side has had
+/// no ball within reach for a while, one of its lost balls goes back to its start, ready to be picked up.
 /// </summary>
 public sealed class SideBallKeeper : Component
 {
