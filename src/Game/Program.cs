@@ -1,9 +1,15 @@
 using Bounceline.Bench;
+using Bounceline.Gm;
 
 namespace Bounceline;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        GameLauncher.Run(args, BenchMode.Run);
+    public static async Task<int> Main(string[] args)
+    {
+        var exit = GameLauncher.Run(args, BenchMode.Run);
+        // the embedded GM server closes its database before the process ends
+        await EmbeddedGmServer.WhenAllStopped();
+        return exit;
+    }
 }

@@ -22,10 +22,11 @@ public sealed class GameServices : IDisposable
 
     private readonly HttpClientTransport _http;
 
-    private GameServices(PlatformServices platform, HttpClientTransport http, GmConfiguration gm, GmTrafficRecorder traffic, TovGmSdkOptions sdkOptions)
+    private GameServices(PlatformServices platform, HttpClientTransport http, GmConfiguration gm, GmTrafficRecorder traffic, TovGmSdkOptions sdkOptions, EmbeddedGmServer? embedded)
     {
         Platform = platform;
         _http = http;
+        EmbeddedServer = embedded;
         Gm = gm;
         Traffic = traffic;
         SdkOptions = sdkOptions;
@@ -33,6 +34,9 @@ public sealed class GameServices : IDisposable
 
     /// <summary>The game id, secret key, game settings and server URL the boot scene gives the SDK.</summary>
     public GmConfiguration Gm { get; }
+
+    /// <summary>The local GM server hosted in the game's process when the configuration names no server; none otherwise.</summary>
+    public EmbeddedGmServer? EmbeddedServer { get; }
 
     /// <summary>The SDK's last request, for the debug view.</summary>
     public GmTrafficRecorder Traffic { get; }
@@ -75,7 +79,20 @@ public sealed class GameServices : IDisposable
         var gm = GmConfiguration.Read(gmConfigurationPath, Environment.GetEnvironmentVariable, options, log);
         log.Info(gm.Describe());
         var http = new HttpClientTransport();
-        var traffic = new GmTrafficRecorder(http);
+        var port = options.GmPort ?? DefaultEmbeddedPort;
+        IHttpTransport transport = http;
+        EmbeddedGmServer? embedded = null;
+        // offline, or with no game to register, there is no one to serve
+        if (gm.ServerUrl is null && !options.Offline && gm.GameId != 0)
+        {
+            embedded = EmbeddedGmServer.Start(dataDir, gm.GameId, gm.SecretKey, port, log);
+            if (embedded is not null)
+            {
+                port = embedded.Port;
+                transport = new EmbeddedServerTransport(http, embedded.Ready);
+            }
+        }
+        var traffic = new GmTrafficRecorder(transport);
         var platform = new PlatformServices
         {
             DataDir = dataDir,
@@ -92,8 +109,8 @@ public sealed class GameServices : IDisposable
             Device = new DesktopDeviceIdentity(Identifier),
             AdvertisingIds = new NoAdvertisingId(),
         };
-        var trackerUrl = gm.ServerUrl ?? EmbeddedTrackerUrl(options.GmPort ?? DefaultEmbeddedPort);
-        return new GameServices(platform, http, gm, traffic, new TovGmSdkOptions { TrackerUrl = trackerUrl });
+        var trackerUrl = gm.ServerUrl ?? EmbeddedTrackerUrl(port);
+        return new GameServices(platform, http, gm, traffic, new TovGmSdkOptions { TrackerUrl = trackerUrl }, embedded);
     }
 
     /// <summary>The first port the GM server embedded in the game tries.</summary>
@@ -111,6 +128,8 @@ public sealed class GameServices : IDisposable
 
     public void Dispose()
     {
+        // the game has quit: the server stops in the background and the process waits for it
+        EmbeddedServer?.BeginStop();
         _http.Dispose();
         Platform.Log.Dispose();
     }

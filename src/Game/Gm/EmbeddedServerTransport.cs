@@ -1,0 +1,45 @@
+using System.Net.Security;
+using Bounceline.Engine.Networking;
+
+namespace Bounceline.Gm;
+
+/// <summary>
+/// The transport in front of the embedded GM server: a request made while the server is still
+/// starting is held, off the frame, until the server accepts requests, then sent as usual; if
+/// the server could not start it completes with no response.
+/// </summary>
+public sealed class EmbeddedServerTransport(IHttpTransport inner, Task started) : IHttpTransport
+{
+    public RemoteCertificateValidationCallback? ServerCertificateCheck
+    {
+        get => inner.ServerCertificateCheck;
+        set => inner.ServerCertificateCheck = value;
+    }
+
+    public WebRequest PostForm(string url, WebForm form, int timeoutSeconds = 0)
+    {
+        if (started.IsCompletedSuccessfully)
+            return inner.PostForm(url, form, timeoutSeconds);
+        var held = new WebRequest(url, form, timeoutSeconds);
+        _ = SendWhenStarted(held);
+        return held;
+    }
+
+    // runs on the main thread's context: the waits yield to the frame loop, and the inner post
+    // is made from the main thread as any other
+    private async Task SendWhenStarted(WebRequest held)
+    {
+        try
+        {
+            await started;
+        }
+        catch (Exception e)
+        {
+            held.Complete(0, "The embedded GM server did not start: " + e.GetBaseException().Message, string.Empty);
+            return;
+        }
+        var sent = inner.PostForm(held.Url, held.Form, held.TimeoutSeconds);
+        await sent.Completion;
+        held.Complete(sent.StatusCode, sent.Error, sent.Text);
+    }
+}

@@ -1,0 +1,111 @@
+using Bounceline.Engine.Hosting;
+using Bounceline.Gm;
+using Bounceline.Hosting;
+using Bounceline.Tests.Match;
+using Tovra.Gm;
+
+namespace Bounceline.Tests.Gm;
+
+[Collection(MatchCollection.Name)]
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bounceline-embedded-");
+
+    private string[] LogLines(GameServices services)
+    {
+        services.Log.Flush();
+        using var stream = new FileStream(Path.Combine(_dir.FullName, Engine.Storage.DataPaths.LogFileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n');
+    }
+
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        // the server answers in wall time; frames are simulated
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+                return false;
+            host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    [Fact]
+    public async Task With_no_server_url_the_game_hosts_the_local_gm_server_and_registers_with_it_over_real_http()
+    {
+        MatchHost.ResetProcessState();
+        Assert.True(LaunchOptions.TryParse(["--gm-port", "0", "--data-dir", _dir.FullName], out var options, out _));
+        Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
+        using (services)
+        {
+            var server = Assert.IsType<EmbeddedGmServer>(services.EmbeddedServer);
+            var handle = await server.Ready;
+            Assert.Equal(handle.TrackerUrl, services.SdkOptions.TrackerUrl);
+            Assert.Equal(Path.Combine(_dir.FullName, "gm-server.db"), handle.DatabasePath);
+            // the game team raised the minimum version on the dashboard
+            await handle.Games.SaveSettingsAsync(1, """{"idfaAuthenticationOnInitialize":false}""", """{"trackProgress":true,"minClientVersion":999}""");
+
+            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
+            services.InstallSdk(host.Runtime);
+            GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
+            host.Start(0);
+            Assert.True(StepUntil(host, () => TovGmControllerBase.IsInitialized && TovGm.IsInitialized), string.Join("\n", LogLines(services)));
+            Assert.Contains(LogLines(services), l => l.EndsWith($"GM server embedded in the game: dashboard http://127.0.0.1:{server.Port}/, database {handle.DatabasePath}", StringComparison.Ordinal));
+
+            // the update notice tells the player, who closes it; the game goes on
+            var notice = Assert.IsType<UpdateNotice>(host.Runtime.FindFirstObjectOfType<UpdateNotice>());
+            Assert.True(StepUntil(host, () => notice.IsShown));
+            Assert.False(notice.StoreButton!.GameObject.ActiveSelf);
+            notice.CloseButton!.OnClick!();
+            Assert.False(notice.IsShown);
+            host.StepFrames(10);
+            Assert.Single(LogLines(services), l => l.EndsWith("Update notice shown: " + UpdateNotice.Message, StringComparison.Ordinal));
+
+            // the debug view's SDK panel shows the registration
+            var lines = new List<string>();
+            using (host.Runtime.EnterMainThread())
+                new SdkDebugPanel(services.Traffic).Describe(lines);
+            Assert.Equal("Tovra GM SDK", lines[0]);
+            Assert.Contains("status: Initialized", lines);
+            Assert.Contains(lines, l => l.StartsWith("player id: ", StringComparison.Ordinal) && l != "player id: 0");
+            Assert.Contains("remote settings: 1", lines);
+            Assert.Contains(lines, l => l.StartsWith("last request: ", StringComparison.Ordinal) && l != "last request: none");
+            host.Quit();
+        }
+        await EmbeddedGmServer.WhenAllStopped();
+        Assert.True(File.Exists(Path.Combine(_dir.FullName, "gm-server.db")));
+    }
+
+    [Fact]
+    public void A_server_url_or_offline_starts_no_embedded_server()
+    {
+        Assert.True(LaunchOptions.TryParse(["--gm-url", "https://gm.example.com", "--data-dir", _dir.FullName], out var remote, out _));
+        Assert.True(GameServices.TryCreate(remote, launchUrls: false, out var withUrl, out _));
+        using (withUrl)
+        {
+            Assert.Null(withUrl.EmbeddedServer);
+            Assert.Equal("https://gm.example.com/tracker", withUrl.SdkOptions.TrackerUrl);
+        }
+        Assert.True(LaunchOptions.TryParse(["--offline", "--gm-port", "6001", "--data-dir", _dir.FullName], out var offline, out _));
+        Assert.True(GameServices.TryCreate(offline, launchUrls: false, out var withoutNetwork, out _));
+        using (withoutNetwork)
+        {
+            Assert.Null(withoutNetwork.EmbeddedServer);
+            Assert.Equal("http://127.0.0.1:6001/tracker", withoutNetwork.SdkOptions.TrackerUrl);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _dir.Delete(recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
