@@ -173,7 +173,19 @@ public static class GmServerHost
             o.Cookie.Name = "gm_antiforgery";
             o.FormFieldName = "__token";
         });
+        if (IPAddress.IsLoopback(address))
+        {
+            // a page elsewhere that points its own name at 127.0.0.1 would otherwise read the
+            // dashboard as same-origin, antiforgery tokens and all
+            builder.Services.AddHostFiltering(o =>
+            {
+                o.AllowedHosts = ["127.0.0.1", "localhost", "[::1]"];
+                o.AllowEmptyHosts = false;
+            });
+        }
         var app = builder.Build();
+        if (IPAddress.IsLoopback(address))
+            app.UseHostFiltering();
         app.MapTracker();
         app.MapDashboard();
         return app;

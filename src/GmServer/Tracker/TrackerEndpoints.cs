@@ -13,5 +13,7 @@ public static class TrackerEndpoints
         PaymentEndpoint.Map(group, pipeline);
         PlayerAttributeEndpoints.Map(group, pipeline);
         PerformanceEndpoint.Map(group, pipeline);
+        // a client posting to a name the server does not know learns so in the envelope it reads
+        group.Map("/{**rest}", (HttpContext context) => TrackerAnswer.Fail(StatusCodes.Status404NotFound, ReturnCodes.BadRequest, "unknown endpoint").WriteAsync(context));
     }
 }

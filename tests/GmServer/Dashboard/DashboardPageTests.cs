@@ -94,6 +94,28 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
         Assert.Equal("{}", _server.Handle.Games.Find(1)!.RemoteSettings);
     }
 
+    [Theory]
+    [InlineData("evil.example")]
+    [InlineData("127.0.0.1.evil.example")]
+    public async Task A_request_naming_another_host_is_refused(string host)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/settings");
+        request.Headers.Host = host;
+
+        using var response = await _server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_unknown_tracker_endpoint_answers_with_the_envelope()
+    {
+        var answer = await _server.PostAsync("updateEverything", RunningServer.Common());
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.Status);
+        Assert.Equal(1, answer.ReturnCode);
+    }
+
     [Fact]
     public async Task Faults_set_on_the_dashboard_take_effect_at_once()
     {
