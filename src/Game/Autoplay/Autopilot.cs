@@ -260,35 +260,9 @@ public sealed class Autopilot : Component
         return best < 0 ? null : Places[best].Position;
     }
 
-    // how well a ball landing on this line's next free slot joins the player's balls: next to them counts most
-    // the line's next slot, as a thrown ball looks for it, is taken or there is none
-    private static bool LineIsFull(int line) =>
-        LineManager.handle is { } manager && line >= 0 && line < manager.TopBallArray.Length
-        && (manager.TopBallArray[line] is not { } top || top.GetComponent<LineBallsController>() is { Occupied: true });
+    private static bool LineIsFull(int line) => LineManager.handle is { } manager && manager.IsLineFull(line);
 
-    private static float LineScore(int line)
-    {
-        if (LineManager.handle is not { } grid)
-            return 0f;
-        var row = 0;
-        while (row < LineManager.Heights && grid.OwnerAt(row, line) != LineManager.Empty)
-            row++;
-        if (row >= LineManager.Heights)
-            return -100f;
-        var score = 0f;
-        for (var dc = -2; dc <= 2; dc++)
-        {
-            if (dc == 0)
-                continue;
-            var weight = Math.Abs(dc) == 1 ? 2f : 1f;
-            for (var slope = -1; slope <= 1; slope++)
-            {
-                if (grid.OwnerAt(row + slope * dc, line + dc) == 0)
-                    score += weight;
-            }
-        }
-        return score;
-    }
+    private static float LineScore(int line) => LineManager.handle is { } grid ? grid.NeighbourScore(line, 0) : 0f;
 
     /// <summary>Joystick axes toward <paramref name="goal"/>, round the obstacles, with a sidestep when stuck.</summary>
     private Vector2 Steer(Vector3 goal)

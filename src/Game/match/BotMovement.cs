@@ -65,6 +65,12 @@ public sealed class BotMovement : Component
     /// <summary>The chosen throw place.</summary>
     public int CurrentTargetZone;
 
+    /// <summary>
+    /// The share of choices, 0 to 1, in which the bot takes the free place whose line best joins its own
+    /// balls instead of one at random: how well it plays for a line.
+    /// </summary>
+    public float Aim;
+
     private float GetHitTimer;
 
     // the collider of the ball walked to, for a pick-up when the bot stands on it already
@@ -319,6 +325,8 @@ public sealed class BotMovement : Component
         }
         if (free == 0)
             return false;
+        if (Aim > 0f && Random.Value < Aim && BestPlace(places) is var best and >= 0)
+            return Take(places, best);
         // the n-th free place, n drawn uniformly: the same odds as drawing places until a free one comes
         var pick = Random.Range(0, free);
         for (var i = 0; i < places.Length; i++)
@@ -327,15 +335,44 @@ public sealed class BotMovement : Component
                 continue;
             if (pick-- > 0)
                 continue;
-            CurrentTargetZone = i;
-            places[i] = false;
-            _holdsZone = true;
-            return true;
+            return Take(places, i);
         }
         return false;
     }
 
-    private bool Choosable(bool[] places, int i) => places[i] && (_refused & (1 << i)) == 0;
+    private bool Take(bool[] places, int i)
+    {
+        CurrentTargetZone = i;
+        places[i] = false;
+        _holdsZone = true;
+        return true;
+    }
+
+    // the free place whose line joins the bot's own balls best; the first of equals
+    private int BestPlace(bool[] places)
+    {
+        if (LineManager.handle is not { } lines || _ballPicker is null)
+            return -1;
+        var best = -1;
+        var bestScore = float.MinValue;
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (!Choosable(places, i))
+                continue;
+            // the longest run it would make counts most, then how its balls sit beside the slot
+            var score = 10f * lines.RunIfLanded(i, _ballPicker.Bot_ID) + lines.NeighbourScore(i, _ballPicker.Bot_ID);
+            if (score > bestScore)
+            {
+                best = i;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    // a free place the picker did not refuse, whose line still has room: a throw at a full line only falls back
+    private bool Choosable(bool[] places, int i) =>
+        places[i] && (_refused & (1 << i)) == 0 && LineManager.handle?.IsLineFull(i) != true;
 
     /// <summary>Gives the taken place back, if the bot holds one.</summary>
     internal void ReleaseZone()

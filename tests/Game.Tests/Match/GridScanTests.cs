@@ -43,6 +43,43 @@ public sealed class GridScanTests
         Assert.Equal(cells.Split(';').Length, match.CountStartingWith("Liste Updated: row "));
     }
 
+    // full walls without a line of three, rows from the top: a match that could never end by a line
+    [Theory]
+    [InlineData("02120 10212 02121 20022 00200 12002", 0)]   // player and bot 2 have twelve each; the player has more pairs
+    [InlineData("12121 21212 12121 21212 00110 22001", 1)]   // bot 1 has the most balls
+    [InlineData("21212 12121 21212 12121 20020 11002", 2)]   // bot 2 has the most balls
+    public void Wall_full_without_a_line_is_won_by_the_side_with_the_most_balls(string rows, int winner)
+    {
+        using var match = new MatchHost();
+        match.Host.Step();
+        var grid = rows.Split(' ');
+
+        for (var row = 0; row < 6; row++)
+        {
+            for (var line = 0; line < 5; line++)
+                match.Lines.SetMatrix(row, line, grid[5 - row][line] - '0');
+        }
+
+        Assert.True(match.Gm.IsDecided);
+        Assert.Equal(winner, match.Gm.Winner);
+        Assert.True(match.Lines.DecidedByFullWall);
+        Assert.Null(match.Lines.WinningRun);
+        Assert.Equal(1, WinnerReports(match));
+    }
+
+    [Fact]
+    public void Winning_run_names_the_three_cells_of_the_first_line()
+    {
+        using var match = new MatchHost();
+        match.Host.Step();
+
+        Write(match, "0,1,2;1,1,2;4,0,0;4,1,0;2,1,2;4,2,0");
+
+        Assert.Equal(2, match.Gm.Winner);
+        Assert.Equal(new[] { (0, 1), (1, 1), (2, 1) }, match.Lines.WinningRun);
+        Assert.False(match.Lines.DecidedByFullWall);
+    }
+
     [Fact]
     public void Grid_update_line_and_possible_solution()
     {
