@@ -125,7 +125,7 @@ public static class DifficultySurvey
         var falling = rates.Zip(rates.Skip(1)).All(static p => p.Second <= p.First);
         var curve = rates[0] >= EasiestGoal && rates[^1] <= HardestGoal && falling;
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"win rate {string.Join(" > ", rates.Select(static r => r.ToString("0", CultureInfo.InvariantCulture)))} %: ")
+            $"win rate by level {string.Join(", ", rates.Select(static r => r.ToString("0", CultureInfo.InvariantCulture)))} %: ")
             + (curve
                 ? "a falling curve within the goal"
                 : string.Create(CultureInfo.InvariantCulture, $"MISSES the goal (at least {EasiestGoal:0} % first, at most {HardestGoal:0} % last, never rising)")));

@@ -15,6 +15,9 @@ public sealed class BotSetup
 
     public float ThrowDelayMax { get; init; } = 5f;
 
+    /// <summary>The share of its choices of a place it makes for its own line.</summary>
+    public float Aim { get; init; }
+
     /// <summary>The place its first visit faces before it has chosen one.</summary>
     public int StartZone { get; init; }
 

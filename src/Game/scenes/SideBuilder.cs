@@ -96,6 +96,7 @@ public static class SideBuilder
                 var bot = botObject.AddComponent<BotMovement>();
                 bot.MoveDestinationParent = waypoints.Transform;
                 bot.BotMoveSpeed = botSetup.MoveSpeed;
+                bot.Aim = botSetup.Aim;
                 bot.CharAnim = animator;
                 bot.BotThrowPos = botTargets;
                 bot.BotBallLayerMask = LayerMask.OfLayer(SideLayers.BallLayer(owner));

@@ -39,6 +39,34 @@ public sealed class AutoplayMatchTests
         Assert.True(!level.Host.Log.Contains("Player win") || level.Level.Autopilot!.Taps >= (tutorial is null ? 3 : 2));
     }
 
+    public static TheoryData<int, int> IdleLevelsAndSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var level in LevelCatalog.Levels)
+        {
+            foreach (var seed in new[] { 2, 3, 11 })
+                data.Add(level.BuildIndex, seed);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(IdleLevelsAndSeeds))]
+    public void With_nobody_at_the_controls_every_level_ends_with_a_winner_within_three_minutes(int buildIndex, int seed)
+    {
+        using var level = new LevelHost(seed, startScene: buildIndex);
+        var gm = level.Gm;
+
+        var ended = level.Host.StepUntil(() => gm.IsDecided, 180);
+
+        var grid = level.Level.Arena.LineManager;
+        var filled = Enumerable.Range(0, 30).Count(i => grid.OwnerAt(i / 5, i % 5) != Bounceline.Match.LineManager.Empty);
+        Assert.True(ended, $"no winner after 180 s; {filled} slots filled");
+        Assert.InRange(gm.Winner, 1, 2);
+        Assert.Empty(level.Errors);
+        Assert.True(level.Level.Arena.LevelFailedCanvas.ActiveSelf || level.Host.StepUntil(() => level.Level.Arena.LevelFailedCanvas.ActiveSelf, 3));
+    }
+
     [Fact]
     public void Autoplay_presses_the_end_screen_buttons_and_plays_on_through_the_levels()
     {

@@ -39,6 +39,29 @@ public sealed class PlaceTests
         Assert.Equal(3, picker.ChosenPlace);
     }
 
+    [Theory]
+    [InlineData("0,4;1,4", 4)]          // a third up line 4
+    [InlineData("0,1;0,2", 0)]          // a third across at the bottom, the first of the two ends
+    [InlineData("0,0;0,1;1,0", 2)]      // the run that completes comes before one that only grows
+    public void Bot_that_always_aims_takes_the_place_whose_line_completes_its_run(string cells, int place)
+    {
+        var start = new Vector3(-4f, 1f, -6f);
+        var walker = new BotSetup { Start = start, MoveSpeed = 10f, Aim = 1f, ThrowDelayMin = 1f, ThrowDelayMax = 1f, Waypoints = new[] { start } };
+        using var match = new SideMatch(SideMatch.Quiet(bot1Balls: new[] { SideMatch.Floor(start.X, start.Z - 3f) }, bot1: walker));
+        // the grid starts empty in the first frame; the bot reaches its ball a few frames later
+        match.Step();
+        foreach (var cell in cells.Split(';'))
+        {
+            var rc = cell.Split(',');
+            match.Arena.LineManager.SetMatrix(int.Parse(rc[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(rc[1], System.Globalization.CultureInfo.InvariantCulture), 1);
+        }
+        var bot = match.Sides.Bots[0];
+
+        Assert.True(match.StepUntil(() => bot._botMoveEnum == BotMoveEnum.GoingThrowPos, 3));
+
+        Assert.Equal(place, bot.CurrentTargetZone);
+    }
+
     [Fact]
     public void Bot_refused_at_its_place_chooses_another_instead_of_freezing()
     {

@@ -21,6 +21,9 @@ public sealed record LevelDefinition
     /// </summary>
     public Vector2 BotThrowDelay { get; init; } = new(1f, 5f);
 
+    /// <summary>The share of a bot's choices of a place made for its own line rather than at random.</summary>
+    public float BotAim { get; init; }
+
     /// <summary>Floor positions (x, z) of the balls by owner id: the player's, bot 1's, bot 2's.</summary>
     public required Vector2[][] Balls { get; init; }
 
@@ -30,9 +33,11 @@ public sealed record LevelDefinition
 }
 
 /// <summary>
-/// The levels. They grow harder as a player feels it: the bots walk faster, the player's balls get
-/// fewer and lie farther off while the bots' get more and lie closer to them, and blocks stand in
-/// the player's way.
+/// The levels. They grow harder as a player feels it: the bots walk faster, throw straighter and play
+/// more for their own lines, the player's balls get fewer and lie farther off while the bots' get
+/// more, and blocks stand in the player's way. The bench's level survey measures the result: the
+/// autopilot wins nearly every first match of level 2 and about one in four of level 7. In the
+/// tutorial the bots amble and need a minute and a half or more to make a line.
 /// </summary>
 internal static class LevelDefinitions
 {
@@ -64,7 +69,9 @@ internal static class LevelDefinitions
             BuildIndex = 1,
             Name = "Tutorial",
             Tutorial = true,
-            BotSpeed = 1.5f,
+            BotSpeed = 1f,
+            BotThrowDelay = new(3.1f, 3.65f),
+            BotAim = 1f,
             // the bots carry two balls each, so they cannot make a line while the player learns
             Balls =
             [
@@ -77,7 +84,9 @@ internal static class LevelDefinitions
         {
             BuildIndex = 2,
             Name = "Warm-up",
-            BotSpeed = 2.5f,
+            BotSpeed = 3f,
+            BotThrowDelay = new(1.6f, 2.4f),
+            BotAim = 0.3f,
             Balls =
             [
                 Around(10, P(-3f, -9f), P(3f, -9f), P(0f, -12f), P(-5f, -13f), P(5f, -13f)),
@@ -89,7 +98,9 @@ internal static class LevelDefinitions
         {
             BuildIndex = 3,
             Name = "Blocks",
-            BotSpeed = 3f,
+            BotSpeed = 3.2f,
+            BotThrowDelay = new(1.2f, 2.4f),
+            BotAim = 0.35f,
             Balls =
             [
                 Around(9, P(-6f, -12f), P(6f, -12f), P(0f, -15f), P(-9f, -16f), P(9f, -16f)),
@@ -102,7 +113,9 @@ internal static class LevelDefinitions
         {
             BuildIndex = 4,
             Name = "Spread out",
-            BotSpeed = 3.5f,
+            BotSpeed = 3.4f,
+            BotThrowDelay = new(1.3f, 2.4f),
+            BotAim = 0.5f,
             Balls =
             [
                 Around(8, P(-10f, -15f), P(10f, -15f), P(-2f, -17f), P(6f, -10f)),
@@ -115,7 +128,9 @@ internal static class LevelDefinitions
         {
             BuildIndex = 5,
             Name = "Corners",
-            BotSpeed = 4f,
+            BotSpeed = 3.6f,
+            BotThrowDelay = new(1.4f, 2.4f),
+            BotAim = 0.5f,
             Balls =
             [
                 Around(8, P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)),
@@ -132,16 +147,18 @@ internal static class LevelDefinitions
         {
             BuildIndex = 6,
             Name = "Behind the wall",
-            BotSpeed = 4.5f,
+            BotSpeed = 3.8f,
+            BotThrowDelay = new(1.2f, 2.4f),
+            BotAim = 0.5f,
             Balls =
             [
-                Around(7, P(-4f, -16f), P(4f, -16f), P(-12f, -17f), P(10f, -17f)),
-                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-13f, -6f), P(-9f, -10f), P(-4f, -3f)),
-                Around(12, P(8f, -4f), P(11f, -1f), P(6f, -8f), P(13f, -6f), P(9f, -10f), P(4f, -3f)),
+                Around(8, P(-4f, -16f), P(4f, -16f), P(-12f, -15f), P(11f, -15f)),
+                Around(11, P(-9f, -6f), P(-12f, -3f), P(-8f, -10f), P(-13f, -7f), P(-11f, -14f)),
+                Around(11, P(9f, -6f), P(12f, -3f), P(8f, -10f), P(13f, -7f), P(10f, -14f)),
             ],
             Obstacles =
             [
-                Block(0f, -13f, 14f, 1f),
+                Block(0f, -13f, 10f, 1f),
                 Block(-6f, -1f, 3f, 1f), Block(6f, -1f, 3f, 1f),
                 Block(-15f, -10f, 1f, 3f), Block(11f, -10f, 1f, 3f),
             ],
@@ -150,12 +167,14 @@ internal static class LevelDefinitions
         {
             BuildIndex = 7,
             Name = "Maze",
-            BotSpeed = 5f,
+            BotSpeed = 4f,
+            BotThrowDelay = new(1.2f, 2.4f),
+            BotAim = 0.45f,
             Balls =
             [
                 Around(7, P(-17f, -17f), P(10f, -17f), P(-1f, -17f)),
-                Around(12, P(-8f, -4f), P(-11f, -1f), P(-6f, -8f), P(-14f, -5f), P(-9f, -10f), P(-4f, -3f), P(-14f, -2f)),
-                Around(12, P(8f, -4f), P(11f, -1f), P(5f, -8f), P(13f, -6f), P(10f, -10f), P(4f, -3f), P(14f, -2f)),
+                Around(11, P(-9f, -5f), P(-14f, -3f), P(-8f, -10f), P(-15f, -8f), P(-10f, -15f), P(-5f, -3f)),
+                Around(11, P(9f, -4f), P(14f, -3f), P(5f, -9f), P(13f, -7f), P(10f, -14f), P(4f, -3f)),
             ],
             Obstacles =
             [

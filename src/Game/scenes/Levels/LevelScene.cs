@@ -83,13 +83,12 @@ public static class LevelScene
         var number = LevelCatalog.NumberShown(definition.BuildIndex, reached);
 
         var tutorial = definition.Tutorial ? BuildTutorial(rt, gm) : null;
-        var waypoints = ClearOf(definition.Obstacles, SideSetup.DefaultWaypoints);
         var sides = SideBuilder.Build(rt, arena, new SideSetup
         {
             Bots =
             [
-                Bot(definition, new Vector3(-7f, ArenaBuilder.CharacterY, -4f), 0, waypoints),
-                Bot(definition, new Vector3(7f, ArenaBuilder.CharacterY, -4f), ArenaBuilder.LineCount - 1, waypoints),
+                Bot(definition, new Vector3(-7f, ArenaBuilder.CharacterY, -4f), 0, Waypoints(definition, -1f)),
+                Bot(definition, new Vector3(7f, ArenaBuilder.CharacterY, -4f), ArenaBuilder.LineCount - 1, Waypoints(definition, 1f)),
             ],
             BallSpawns = [.. definition.Balls.Select(static side => side.Select(static p => new Vector3(p.X, 0.5f, p.Y)).ToArray())],
             Tutorial = tutorial,
@@ -171,12 +170,16 @@ public static class LevelScene
         MoveSpeed = definition.BotSpeed,
         ThrowDelayMin = definition.BotThrowDelay.X,
         ThrowDelayMax = definition.BotThrowDelay.Y,
+        Aim = definition.BotAim,
         Waypoints = waypoints,
     };
 
-    // a waypoint in or against a block can never be reached: a bot walking at it would press on the block for ever
-    private static Vector3[] ClearOf(Obstacle[] blocks, Vector3[] points) =>
-        [.. points.Where(p => !blocks.Any(b => b.Contains(p.X, p.Z, WaypointClearance)))];
+    // A bot wanders the front of its own half, where its balls lie (a ball lost behind the places comes
+    // back to its start). A waypoint in or against a block can never be reached: a bot walking at it
+    // would press on the block for ever.
+    private static Vector3[] Waypoints(LevelDefinition definition, float side) =>
+        [.. SideSetup.DefaultWaypoints.Where(p => p.X * side >= 0f && p.Z < ArenaBuilder.PlaceZ
+            && !definition.Obstacles.Any(b => b.Contains(p.X, p.Z, WaypointClearance)))];
 
     private const float WaypointClearance = 0.6f;
 
