@@ -86,6 +86,34 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
     }
 
     [Fact]
+    public async Task The_funnel_shows_what_a_headless_match_of_the_game_reported()
+    {
+        var folder = Directory.CreateTempSubdirectory("gm-server-match-").FullName;
+        try
+        {
+            var match = await HeadlessMatch.PlayAsync(folder, seed: 3, gameSeconds: 240);
+            // the level stops the game itself logged: every one of level 1 must have reached the server
+            var stops = match.Log.Split('\n').Where(l => l.Contains("Progress Stopped.Name:L001 ", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(stops);
+            await using var server = await RunningServer.StartAsync(folder: folder);
+            var page = await browser.NewPageAsync(server.Handle.BaseAddress);
+
+            await page.GotoAsync("/funnel");
+
+            var cells = await page.Locator("table tbody tr", new() { HasText = "L001" }).Locator("td").AllInnerTextsAsync();
+            Assert.Equal("L001", cells[0]);
+            Assert.Equal(stops.Count.ToString(CultureInfo.InvariantCulture), cells[1]);
+            Assert.Equal(stops.Count(l => l.EndsWith("Status:1", StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture), cells[2]);
+            Assert.Equal("1", cells[5]);
+            Assert.Equal("GameStart", await page.Locator("table tbody tr td").First.InnerTextAsync());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_remote_setting_saved_in_the_editor_reaches_the_next_initialize()
     {
         var page = await browser.NewPageAsync(_server.Handle.BaseAddress);
