@@ -55,6 +55,22 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.True(StepUntil(host, () => TovGmControllerBase.IsInitialized && TovGm.IsInitialized), string.Join("\n", LogLines(services)));
             Assert.Contains(LogLines(services), l => l.EndsWith($"GM server embedded in the game: dashboard http://127.0.0.1:{server.Port}/, database {handle.DatabasePath}", StringComparison.Ordinal));
 
+            // the start-up steps in their order, as the player's log shows them
+            var log = LogLines(services);
+            int At(string text) => Array.FindIndex(log, l => l.Contains(text, StringComparison.Ordinal));
+            var steps = new[]
+            {
+                At("GM configuration: game id 1"),
+                At("[TovFacebookController] : Facebook activated"),
+                At("[TovGmController] : Initializing"),
+                At("Sending INITIALIZATION request"),
+                At("Initialization to GM server completed!"),
+                At("[TovGmController] : ClientVersion: "),
+                At("[TovGmController] : Min Client Version requirement does NOT satisfied!"),
+            };
+            Assert.DoesNotContain(-1, steps);
+            Assert.Equal(steps.Order(), steps);
+
             // the update notice tells the player, who closes it; the game goes on
             var notice = Assert.IsType<UpdateNotice>(host.Runtime.FindFirstObjectOfType<UpdateNotice>());
             Assert.True(StepUntil(host, () => notice.IsShown));

@@ -47,6 +47,16 @@ public sealed class TovGmControllerTests
         return -1;
     }
 
+    /// <summary>The class whose code a handler runs, looking through the one-shot wrappers of the do-after pattern.</summary>
+    private static string Owner(Delegate handler)
+    {
+        var target = handler.Target;
+        if (target is not null && target.GetType().Name.StartsWith("<>c", StringComparison.Ordinal)
+            && target.GetType().GetFields().Select(f => f.GetValue(target)).OfType<Delegate>().FirstOrDefault() is { } inner)
+            return Owner(inner);
+        return target?.GetType().Name ?? handler.Method.DeclaringType!.Name;
+    }
+
     private static int Count(SdkHost host, string fragment) => host.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
     [Fact]
@@ -59,7 +69,9 @@ public sealed class TovGmControllerTests
         // before the facade: it is the facade's first subscriber
         host.Run(() =>
         {
-            Assert.IsType<TovGmRemoteSettings>(TovGm.State.Initialized!.GetInvocationList()[0].Target);
+            // then the facade's services in the order it made them
+            var subscribers = TovGm.State.Initialized!.GetInvocationList().Select(Owner).ToList();
+            Assert.Equal(["TovGmRemoteSettings", "TovGmSessionReporting", "TovGmLiveTune", "TovGmPlayerProgress"], subscribers);
             Assert.NotNull(TovGm.Reporting);
             Assert.NotNull(TovGm.LiveTune);
             Assert.Same(controller(), TovGmControllerBase.Instance);

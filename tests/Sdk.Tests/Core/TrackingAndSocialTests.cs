@@ -1,43 +1,8 @@
 using Bounceline.Engine.Platform;
+using Tovra.Gm.Tests.Support;
 using Tovra.Gm.Tests.Utils;
 
 namespace Tovra.Gm.Tests.Core;
-
-/// <summary>A social SDK that answers as told, and records what it was asked.</summary>
-public sealed class ScriptedSocialSdk(bool initializes, bool alreadyInitialized = false) : ISocialSdk
-{
-    public readonly List<string> Calls = new();
-    public Action<bool>? HideGame;
-
-    public bool IsInitialized { get; private set; } = alreadyInitialized;
-
-    public void Init(Action onInitComplete, Action<bool> onHideGame)
-    {
-        Calls.Add("Init");
-        HideGame = onHideGame;
-        IsInitialized = initializes;
-        onInitComplete();
-    }
-
-    public void SetAdvertiserTrackingEnabled(bool enabled) => Calls.Add("Tracking " + enabled);
-
-    public void ActivateApp() => Calls.Add("Activate");
-}
-
-/// <summary>An iOS prompt that answers what it is told.</summary>
-public sealed class ScriptedPrompt(IDFAAuthorizationStatus answer) : ITrackingAuthorizationPrompt
-{
-    public int Requests;
-
-    public IDFAAuthorizationStatus Status { get; private set; } = IDFAAuthorizationStatus.NotDetermined;
-
-    public void Request(Action<IDFAAuthorizationStatus> onAnswer)
-    {
-        Requests++;
-        Status = answer;
-        onAnswer(answer);
-    }
-}
 
 public sealed class TrackingAndSocialTests : SdkTestBase
 {
