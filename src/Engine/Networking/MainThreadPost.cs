@@ -9,6 +9,7 @@ internal static class MainThreadPost
 
     public static void Complete(SynchronizationContext? context, WebRequest request, long status, string? error, string? text)
     {
+        request.MarkTransferred();
         if (context is null)
         {
             request.Complete(status, error, text);

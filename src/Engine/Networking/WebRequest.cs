@@ -12,6 +12,7 @@ public sealed class WebRequest : IYieldInstruction
 {
     private readonly TaskCompletionSource<WebRequest> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _isDone;
+    private volatile bool _isTransferred;
 
     public WebRequest(string url, WebForm form, int timeoutSeconds)
     {
@@ -28,6 +29,11 @@ public sealed class WebRequest : IYieldInstruction
     public int TimeoutSeconds { get; }
 
     public bool IsDone => _isDone;
+
+    /// <summary>The transfer has ended; the result may still wait for the main thread to publish it.</summary>
+    public bool IsTransferred => _isTransferred || _isDone;
+
+    internal void MarkTransferred() => _isTransferred = true;
 
     public long StatusCode { get; private set; }
 

@@ -47,7 +47,7 @@ public sealed class MainThreadTests : IDisposable
         _gm.Host.Pause(true);
         _gm.Host.Focus(false);
         _gm.Host.Pause(false);
-        Assert.True(_gm.StepUntil(() => notified.Trace.Count == 6, maxFrames: 500));
+        Assert.True(_gm.StepUntilInWallTime(() => notified.Trace.Count == 6));
         Assert.Equal(
             ["blur main=True later=True", "blur retry ran", "pause main=True later=True", "pause retry ran", "resume main=True later=True", "resume retry ran"],
             notified.Trace.Order(StringComparer.Ordinal));
@@ -66,7 +66,7 @@ public sealed class MainThreadTests : IDisposable
         });
         _gm.Runtime.Scenes.LoadScene(1);
         _gm.Step();
-        Assert.True(_gm.StepUntil(() => built!.Trace.Count == 2, maxFrames: 500));
+        Assert.True(_gm.StepUntilInWallTime(() => built!.Trace.Count == 2));
         Assert.Equal(["load main=True later=True", "load retry ran"], built!.Trace);
     }
 

@@ -95,8 +95,8 @@ public sealed class LiveTuneHost : IDisposable
         {
             if (clock.RealtimeSinceStartupAsDouble >= end)
                 return false;
-            if (_sdk.Transport.Posted.Any(static r => !r.IsDone))
-                Thread.Sleep(1);
+            // a transfer takes no game time, however long the machine takes for it
+            _sdk.WaitForTransfers();
             Step();
         }
         return true;

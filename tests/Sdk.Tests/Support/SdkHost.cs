@@ -183,8 +183,9 @@ public sealed class SdkHost : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>
-    /// Steps until the condition holds. Transfers run on other threads, so this also gives them a
-    /// moment of wall time per frame while nothing else is ready; false when the frames ran out.
+    /// Steps until the condition holds; false when the frames ran out. A transfer runs on another
+    /// thread for as long as the machine takes, so while one is under way the game's time stands
+    /// still: no frame is stepped until it has ended (or a minute of wall time has passed).
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
@@ -192,11 +193,31 @@ public sealed class SdkHost : IDisposable
         {
             if (Run(condition))
                 return true;
-            if (Transport.Posted.Any(static r => !r.IsDone) || Runtime.SyncContext.Pending == 0)
+            WaitForTransfers();
+            // other background work (a platform answer, a task) gets a moment too
+            if (Runtime.SyncContext.Pending == 0)
                 Thread.Sleep(1);
             Step();
         }
         return Run(condition);
+    }
+
+    /// <summary>Waits, in wall time, until every request the SDK posted has ended its transfer.</summary>
+    public bool WaitForTransfers(double maxSeconds = 60) =>
+        SpinWait.SpinUntil(() => Transport.Posted.All(static r => r.IsTransferred), TimeSpan.FromSeconds(maxSeconds));
+
+    /// <summary>Steps frames, giving other threads a moment between them, until the condition holds or the wall-time budget is spent.</summary>
+    public bool StepUntilInWallTime(Func<bool> condition, double maxSeconds = 60)
+    {
+        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!Run(condition))
+        {
+            if (DateTime.UtcNow > end)
+                return false;
+            Thread.Sleep(1);
+            Step();
+        }
+        return true;
     }
 
     /// <summary>Steps until every request the SDK posted has completed.</summary>
