@@ -183,23 +183,27 @@ public sealed class SdkHost : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>
-    /// Steps until the condition holds; false when the frames ran out. A transfer runs on another
-    /// thread for as long as the machine takes, so while one is under way the game's time stands
-    /// still: no frame is stepped until it has ended (or a minute of wall time has passed).
+    /// Steps until the condition holds; false when the frames ran out (or a minute of wall time).
+    /// A transfer runs on another thread for as long as the machine takes: while one is under way
+    /// each frame gives it a moment and does not count against <paramref name="maxFrames"/>.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var end = DateTime.UtcNow.AddMinutes(1);
+        var frames = 0;
+        while (!Run(condition))
         {
-            if (Run(condition))
-                return true;
-            WaitForTransfers();
+            if (frames >= maxFrames || DateTime.UtcNow > end)
+                return false;
+            var transferring = Transport.Posted.Any(static r => !r.IsTransferred);
             // other background work (a platform answer, a task) gets a moment too
-            if (Runtime.SyncContext.Pending == 0)
+            if (transferring || Runtime.SyncContext.Pending == 0)
                 Thread.Sleep(1);
+            if (!transferring)
+                frames++;
             Step();
         }
-        return Run(condition);
+        return true;
     }
 
     /// <summary>Waits, in wall time, until every request the SDK posted has ended its transfer.</summary>
