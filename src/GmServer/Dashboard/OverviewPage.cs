@@ -12,18 +12,24 @@ public static class OverviewPage
 
     public static void Map(RouteGroupBuilder group) => group.MapGet("/", Show);
 
+    /// <summary>The last <see cref="Days"/> days (UTC), each with its activity (zeros where nothing happened).</summary>
+    public static async Task<(List<DateOnly> Days, List<DailyActivity> Activity)> LastDaysAsync(IGmStore store, int gameId, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        var first = today.AddDays(-(Days - 1));
+        var since = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var activity = (await store.GetDailyActivityAsync(gameId, since, cancellationToken)).ToDictionary(a => a.Day);
+        var days = Enumerable.Range(0, Days).Select(i => first.AddDays(i)).ToList();
+        return (days, days.Select(d => activity.GetValueOrDefault(d) ?? new DailyActivity(d, 0, 0, 0, 0)).ToList());
+    }
+
     private static async Task<IResult> Show(HttpContext context, GameDirectory games, IGmStore store, FaultInjector faults, TimeProvider clock, GmServerOptions options)
     {
         var game = DashboardLayout.SelectGame(context, games);
         if (game is null)
             return DashboardLayout.Page(context, "Overview", null, h => h.Element("p", "No game yet."));
-        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
-        var first = today.AddDays(-(Days - 1));
-        var since = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var (days, row) = await LastDaysAsync(store, game.Id, clock, context.RequestAborted);
         var totals = await store.GetTotalsAsync(game.Id, context.RequestAborted);
-        var activity = (await store.GetDailyActivityAsync(game.Id, since, context.RequestAborted)).ToDictionary(a => a.Day);
-        var days = Enumerable.Range(0, Days).Select(i => first.AddDays(i)).ToList();
-        var row = days.Select(d => activity.GetValueOrDefault(d) ?? new DailyActivity(d, 0, 0, 0)).ToList();
         var labels = days.Select(Formats.Day).ToList();
         return DashboardLayout.Page(context, "Overview", game, html =>
         {

@@ -1,3 +1,4 @@
+using Bounceline.GmServer.Html;
 using Bounceline.GmServer.Store;
 
 namespace Bounceline.GmServer.Dashboard;
@@ -9,14 +10,17 @@ public static class PaymentsPage
 
     public static void Map(RouteGroupBuilder group) => group.MapGet("/payments", Show);
 
-    private static async Task<IResult> Show(HttpContext context, GameDirectory games, IGmStore store)
+    private static async Task<IResult> Show(HttpContext context, GameDirectory games, IGmStore store, TimeProvider clock)
     {
         var game = DashboardLayout.SelectGame(context, games);
         if (game is null)
             return DashboardLayout.Page(context, "Payments", null, h => h.Element("p", "No game yet."));
         var rows = await store.GetPaymentsAsync(game.Id, Shown, context.RequestAborted);
+        var (days, activity) = await OverviewPage.LastDaysAsync(store, game.Id, clock, context.RequestAborted);
         return DashboardLayout.Page(context, "Payments", game, html =>
         {
+            SvgBarChart.Write(html, $"Payments per day (UTC), last {OverviewPage.Days} days", days.Select(Formats.Day).ToList(),
+                [new ChartSeries("payments", activity.Select(a => (double)a.Payments).ToList(), "#c0392b")], v => Formats.Number(v));
             if (rows.Count == 0)
             {
                 html.Element("p", "No payment reported yet.");

@@ -25,21 +25,24 @@ public sealed partial class SqliteGmStore
         Task.FromResult<IReadOnlyList<DailyActivity>>(Read(c =>
         {
             var firstDay = Day(since);
-            var days = new SortedDictionary<long, (long Active, long Installs, long Seconds)>();
-            void Add(string sql, Func<(long, long, long), long, (long, long, long)> merge)
+            var days = new SortedDictionary<long, long[]>();
+            void Add(int column, string sql)
             {
                 using var command = Command(c, sql, ("$game", gameId), ("$since", since), ("$day", firstDay));
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
                 {
                     var day = reader.GetInt64(0);
-                    days[day] = merge(days.GetValueOrDefault(day), reader.GetInt64(1));
+                    if (!days.TryGetValue(day, out var counts))
+                        days[day] = counts = new long[4];
+                    counts[column] = reader.GetInt64(1);
                 }
             }
-            Add("SELECT day, COUNT(*) FROM player_days WHERE game_id = $game AND day >= $day GROUP BY day", (d, n) => (n, d.Item2, d.Item3));
-            Add("SELECT created_at / 86400000, COUNT(*) FROM players WHERE game_id = $game AND created_at >= $since GROUP BY 1", (d, n) => (d.Item1, n, d.Item3));
-            Add("SELECT received_at / 86400000, SUM(duration) FROM session_entries WHERE game_id = $game AND received_at >= $since GROUP BY 1", (d, n) => (d.Item1, d.Item2, n));
-            return days.Select(p => new DailyActivity(DateOnly.FromDateTime(DateTime.UnixEpoch.AddDays(p.Key)), p.Value.Active, p.Value.Installs, p.Value.Seconds)).ToList();
+            Add(0, "SELECT day, COUNT(*) FROM player_days WHERE game_id = $game AND day >= $day GROUP BY day");
+            Add(1, "SELECT created_at / 86400000, COUNT(*) FROM players WHERE game_id = $game AND created_at >= $since GROUP BY 1");
+            Add(2, "SELECT received_at / 86400000, SUM(duration) FROM session_entries WHERE game_id = $game AND received_at >= $since GROUP BY 1");
+            Add(3, "SELECT received_at / 86400000, COUNT(*) FROM payments WHERE game_id = $game AND received_at >= $since GROUP BY 1");
+            return days.Select(p => new DailyActivity(DateOnly.FromDateTime(DateTime.UnixEpoch.AddDays(p.Key)), p.Value[0], p.Value[1], p.Value[2], p.Value[3])).ToList();
         }));
 
     public Task<IReadOnlyList<LevelFunnelRow>> GetFunnelAsync(int gameId, CancellationToken cancellationToken = default) =>

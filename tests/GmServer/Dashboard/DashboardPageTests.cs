@@ -60,6 +60,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
         Assert.DoesNotContain("secret-receipt-text", html);
         Assert.Contains(Bounceline.GmServer.Store.SqliteGmStore.ReceiptHash("secret-receipt-text"), html);
         Assert.Contains("USD", html);
+        Assert.Contains("aria-label=\"Payments per day", html);
     }
 
     [GeneratedRegex("name=\"__token\" value=\"([^\"]+)\"")]
