@@ -89,8 +89,12 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(aside + ".tmp");
             foreach (var entry in unreadable)
-                log.Warning($"Preferences file {path}: {entry.Reason}; it cannot be set aside ({e.Message}), so this run goes without it.");
+            {
+                kept.KeepAsWritten(entry.Key, entry.Json);
+                log.Warning($"Preferences file {path}: {entry.Reason}; it cannot be set aside ({e.Message}), so it stays in the file as written and this run goes without it.");
+            }
             return;
         }
         foreach (var entry in unreadable)
