@@ -89,12 +89,8 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(aside + ".tmp");
             foreach (var entry in unreadable)
-            {
-                kept.KeepAsWritten(entry.Key, entry.Json);
-                log.Warning($"Preferences file {path}: {entry.Reason}; it cannot be set aside ({e.Message}), so it stays in the file as written and this run goes without it.");
-            }
+                log.Warning($"Preferences file {path}: {entry.Reason}; it cannot be set aside ({e.Message}), so this run goes without it.");
             return;
         }
         foreach (var entry in unreadable)

@@ -9,20 +9,16 @@ internal sealed class PreferenceValues
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
-    // unreadable entries that could not be set aside: written back as they were, until replaced
-    private Dictionary<string, string>? _keptAsWritten;
-
     public IReadOnlyCollection<string> Keys => _entries.Keys;
 
     public bool Has(string key) => _entries.ContainsKey(key);
 
-    public bool Remove(string key) => (_keptAsWritten?.Remove(key) ?? false) | _entries.Remove(key);
+    public bool Remove(string key) => _entries.Remove(key);
 
     public bool Clear()
     {
-        var any = _entries.Count > 0 || _keptAsWritten is { Count: > 0 };
+        var any = _entries.Count > 0;
         _entries.Clear();
-        _keptAsWritten?.Clear();
         return any;
     }
 
@@ -45,15 +41,11 @@ internal sealed class PreferenceValues
     private bool Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var replacedKept = _keptAsWritten?.Remove(key) ?? false;
-        if (!replacedKept && _entries.TryGetValue(key, out var old) && old == entry)
+        if (_entries.TryGetValue(key, out var old) && old == entry)
             return false;
         _entries[key] = entry;
         return true;
     }
-
-    /// <summary>Keeps an entry that could not be read in the JSON form as written, without a value, until the key is set or deleted.</summary>
-    public void KeepAsWritten(string key, string json) => (_keptAsWritten ??= new(StringComparer.Ordinal))[key] = json;
 
     public string ToJson()
     {
@@ -77,14 +69,6 @@ internal sealed class PreferenceValues
                         break;
                 }
                 writer.WriteEndObject();
-            }
-            if (_keptAsWritten is not null)
-            {
-                foreach (var (key, json) in _keptAsWritten.OrderBy(static p => p.Key, StringComparer.Ordinal))
-                {
-                    writer.WritePropertyName(key);
-                    writer.WriteRawValue(json, skipInputValidation: false);
-                }
             }
             writer.WriteEndObject();
         }

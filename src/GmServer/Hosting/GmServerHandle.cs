@@ -37,6 +37,9 @@ public sealed class GmServerHandle : IAsyncDisposable
 
     public GameDirectory Games => _services.Games;
 
+    /// <summary>The requests served since start, counted per endpoint, status and injected fault.</summary>
+    public Requests.RequestLog Requests => _services.Requests;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)

@@ -140,43 +140,6 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_value_that_cannot_be_set_aside_stays_in_the_file_as_written_until_it_is_replaced()
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(PrefsPath, "{\"Level\": {\"i\": \"three\"}, \"coins\": {\"i\": 12}}");
-        AtomicFile.BeforeRename = static temp =>
-        {
-            if (temp.Contains(".corrupt-", StringComparison.Ordinal))
-                throw new IOException("disk full");
-        };
-
-        var prefs = FilePreferences.Open(PrefsPath, _log);
-        AtomicFile.BeforeRename = null;
-
-        Assert.Empty(Directory.GetFiles(_dir, DataPaths.PreferencesFileName + ".corrupt-*"));
-        Assert.False(prefs.HasKey("Level"));
-        Assert.Equal(12, prefs.GetInt("coins"));
-        var line = Assert.Single(_log.Lines);
-        Assert.Equal(LogSeverity.Warning, line.Severity);
-        Assert.Contains("'Level' holds text, expected a whole number", line.Text, StringComparison.Ordinal);
-        Assert.Contains("disk full", line.Text, StringComparison.Ordinal);
-
-        prefs.SetInt("coins", 13);
-        prefs.Save();
-        using (var written = JsonDocument.Parse(File.ReadAllText(PrefsPath)))
-        {
-            Assert.Equal("{\"i\": \"three\"}", written.RootElement.GetProperty("Level").GetRawText());
-            Assert.Equal(13, written.RootElement.GetProperty("coins").GetProperty("i").GetInt32());
-        }
-
-        prefs.SetInt("Level", 2);
-        prefs.Save();
-        _log.ClearCaptured();
-        Assert.Equal(2, FilePreferences.Open(PrefsPath, _log).GetInt("Level"));
-        Assert.Empty(_log.Lines);
-    }
-
-    [Fact]
     public void Several_unreadable_values_share_one_copy_and_a_hand_written_whole_number_counts()
     {
         Directory.CreateDirectory(_dir);
