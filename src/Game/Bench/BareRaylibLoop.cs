@@ -6,9 +6,10 @@ namespace Bounceline.Bench;
 /// <summary>
 /// The least a Raylib-cs program does to draw what the demo scene shows, with none of the game: no
 /// engine, no scene objects and none of the window's renderer. Meshes raylib generates (made indexed,
-/// the capsule stretched from a sphere), one instanced draw per mesh and colour through raylib's own
-/// instancing, the shadows in one more, the confetti through raylib's batch, the UI with raylib's text
-/// and shape calls. It is the yardstick the game's frame time is held against.
+/// the capsule stretched from a sphere) at about the detail the game's renderer picks for objects of
+/// that size on screen, lit per vertex as the game's are, one instanced draw per mesh and colour
+/// through raylib's own instancing, the shadows in one more, the confetti through raylib's batch, the
+/// UI with raylib's text and shape calls. It is the yardstick the game's frame time is held against.
 /// </summary>
 public static unsafe class BareRaylibLoop
 {
@@ -19,11 +20,15 @@ public static unsafe class BareRaylibLoop
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 normal;
+        uniform vec4 colDiffuse;
+        out vec4 shade;
         out vec2 uv;
+        const vec3 sun = normalize(vec3(0.35, 1.0, 0.45));
         void main()
         {
-            normal = mat3(instanceTransform) * vertexNormal;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            vec3 sky = mix(vec3(0.3, 0.28, 0.26), vec3(0.46, 0.5, 0.58), n.y * 0.5 + 0.5);
+            shade = vec4(colDiffuse.rgb * (sky + vec3(0.72, 0.7, 0.66) * max(dot(n, sun), 0.0)), colDiffuse.a);
             uv = vertexTexCoord;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
@@ -31,16 +36,9 @@ public static unsafe class BareRaylibLoop
 
     private const string LitFragment = """
         #version 330
-        in vec3 normal;
-        uniform vec4 colDiffuse;
+        in vec4 shade;
         out vec4 finalColor;
-        const vec3 sun = normalize(vec3(0.35, 1.0, 0.45));
-        void main()
-        {
-            vec3 n = normalize(normal);
-            vec3 sky = mix(vec3(0.3, 0.28, 0.26), vec3(0.46, 0.5, 0.58), n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * (sky + vec3(0.72, 0.7, 0.66) * max(dot(n, sun), 0.0)), colDiffuse.a);
-        }
+        void main() { finalColor = shade; }
         """;
 
     private const string ShadowFragment = """
@@ -77,9 +75,9 @@ public static unsafe class BareRaylibLoop
         var meshes = new Mesh[5];
         meshes[(int)Shape.Plane] = Upload(Raylib.GenMeshPlane(40f, 40f, 1, 1));
         meshes[(int)Shape.Cube] = Upload(Raylib.GenMeshCube(1f, 1f, 1f));
-        meshes[(int)Shape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 14, 18));
+        meshes[(int)Shape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 8, 12));
         meshes[(int)Shape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 2f, 20), lift: -1f);
-        meshes[(int)Shape.Capsule] = Upload(Raylib.GenMeshSphere(0.5f, 14, 18), stretch: 0.5f);
+        meshes[(int)Shape.Capsule] = Upload(Raylib.GenMeshSphere(0.5f, 6, 10), stretch: 0.5f);
         var quad = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
 
         var lit = Raylib.LoadMaterialDefault();
