@@ -12,7 +12,7 @@ namespace Bounceline.Window;
 /// </summary>
 internal sealed class ColliderOutlines(DrawCounter counter)
 {
-    private const int Segments = 16;
+    private const int Segments = 12;
     private static readonly Vector2[] Circle = MakeCircle();
 
     private static readonly RlColor Trigger = new(255, 200, 40, 255);

@@ -74,17 +74,17 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         {
             XNextEvent(_display, e);
             var cookie = (Cookie*)e;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || XGetEventData(_display, cookie) == 0)
                 continue;
             var raw = (RawEvent*)cookie->Data;
             if (raw->Detail == LeftButton)
             {
-                if (cookie->EventType == RawButtonPress)
+                if (cookie->Header.EventType == RawButtonPress)
                 {
                     presses++;
                     Down = true;
                 }
-                else if (cookie->EventType == RawButtonRelease)
+                else if (cookie->Header.EventType == RawButtonRelease)
                     Down = false;
             }
             XFreeEventData(_display, cookie);
@@ -108,8 +108,9 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public byte* Mask;
     }
 
+    // what every X generic event starts with
     [StructLayout(LayoutKind.Sequential)]
-    private struct Cookie
+    private struct GenericHeader
     {
         public int Type;
         public nuint Serial;
@@ -117,6 +118,12 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public nint Display;
         public int Extension;
         public int EventType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cookie
+    {
+        public GenericHeader Header;
         public uint CookieId;
         public void* Data;
     }
@@ -124,12 +131,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EventType;
+        public GenericHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
