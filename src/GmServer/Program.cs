@@ -33,7 +33,8 @@ public static class Program
         {
             server = await GmServerHost.StartAsync(options, stop.Token);
         }
-        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or System.Security.Cryptography.CryptographicException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or System.Security.Cryptography.CryptographicException
+            or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"GM server: could not start: {e.Message}");
             return 1;

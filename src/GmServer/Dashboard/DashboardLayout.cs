@@ -25,7 +25,7 @@ public static class DashboardLayout
         svg .axis{stroke:#888}svg .tick,svg .legend{font-size:10px;fill:#333}
         textarea{width:100%;max-width:60rem;font-family:ui-monospace,monospace}
         .error{color:#a00020;font-weight:600}.ok{color:#146c2e;font-weight:600}
-        form{margin:.6rem 0 1.2rem}label{margin-right:1rem}
+        form{margin:.6rem 0 1.2rem}label{margin-right:1rem}header form.signout{margin:0 0 0 auto}
         </style>
         """;
 
@@ -62,6 +62,12 @@ public static class DashboardLayout
         {
             foreach (var g in games.All)
                 html.Element("a", $"game {g.Id}", ("href", $"{path}?game={g.Id}"), ("class", g.Id == game?.Id ? "here" : null));
+        }
+        if (context.RequestServices.GetRequiredService<Auth.AdminSessions>().IsRequired && path != "/login")
+        {
+            html.Open("form", ("method", "post"), ("action", "/logout"), ("class", "signout"));
+            AntiforgeryField(html, context);
+            html.Element("button", "Sign out", ("type", "submit")).Close("form");
         }
         html.Close("header").Open("main").Element("h1", game is null ? title : $"{title}: {game.Name} (game {game.Id})");
         body(html);

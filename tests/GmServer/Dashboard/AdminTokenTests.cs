@@ -88,6 +88,16 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
         Assert.True(cookie.HttpOnly && cookie.Secure);
         Assert.NotEqual(Token, cookie.Value);
         Assert.Equal(HttpStatusCode.OK, (await _https.GetAsync("/")).StatusCode);
+
+        var antiforgery = TokenField().Match(await _https.GetStringAsync("/")).Groups[1].Value;
+        using (var signOut = await _https.PostAsync("/logout", new FormUrlEncodedContent([new("__token", antiforgery)])))
+            Assert.Equal(HttpStatusCode.Redirect, signOut.StatusCode);
+        // the old session is closed on the server, whatever the browser kept
+        using var replay = new HttpRequestMessage(HttpMethod.Get, "/");
+        replay.Headers.Add("Cookie", $"gm_admin={cookie.Value}");
+        using var plain = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true } })
+        { BaseAddress = _server.Handle.BaseAddress };
+        Assert.Equal(HttpStatusCode.Redirect, (await plain.SendAsync(replay)).StatusCode);
     }
 
     [Fact]
