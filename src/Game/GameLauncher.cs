@@ -125,15 +125,15 @@ public static class GameLauncher
 
     private static int RunWindow(LaunchOptions options, int seed)
     {
-        if (!GameServices.TryCreate(options, launchUrls: true, out var created, out var error))
+        // the folder first, as headless; then the display, before any service starts (the window
+        // library would crash the process instead of failing)
+        if (!GameServices.TryPrepareDataFolder(options, out _, out var error))
+            return CannotRun(error);
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            return CannotRun($"The window needs a desktop or a virtual display (such as xvfb-run), but {why}. --headless runs the game without one.");
+        if (!GameServices.TryCreate(options, launchUrls: true, out var created, out error))
             return CannotRun(error);
         using var services = created;
-        if (DisplayProbe.WhyNoDisplay() is { } why)
-        {
-            // the window library would crash the process instead of failing
-            services.Log.Error($"The window needs a desktop or a virtual display (such as xvfb-run), but {why}. --headless runs the game without one.");
-            return ExitCannotRun;
-        }
         Runtime? runtime = null;
         var windowOptions = new WindowOptions
         {

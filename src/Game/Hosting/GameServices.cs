@@ -57,16 +57,27 @@ public sealed class GameServices : IDisposable
     public static bool TryCreate(LaunchOptions options, bool launchUrls, [NotNullWhen(true)] out GameServices? services, out string error,
         string? gmConfigurationPath = null)
     {
-        var dataDir = DataPaths.Resolve(ProductName, options.DataDir);
-        if (!DataPaths.TryPrepare(dataDir, out var why))
+        if (!TryPrepareDataFolder(options, out var dataDir, out error))
         {
             services = null;
-            error = $"The data folder {dataDir} cannot be used: {why}. Name another with --data-dir DIR.";
             return false;
         }
         services = Create(dataDir, options, launchUrls, gmConfigurationPath ?? Path.Combine(AppContext.BaseDirectory, GmConfiguration.FileName));
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>Makes the data folder the options name and checks that it takes files; false with a line for the player when it does not.</summary>
+    public static bool TryPrepareDataFolder(LaunchOptions options, out string dataDir, out string error)
+    {
+        dataDir = DataPaths.Resolve(ProductName, options.DataDir);
+        if (DataPaths.TryPrepare(dataDir, out var why))
+        {
+            error = string.Empty;
+            return true;
+        }
+        error = $"The data folder {dataDir} cannot be used: {why}. Name another with --data-dir DIR.";
+        return false;
     }
 
     /// <summary>As <see cref="TryCreate"/>; a data folder that cannot be used throws.</summary>

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Bounceline.Engine.Storage;
 
 namespace Bounceline.Tests.Launching;
 
@@ -85,7 +84,8 @@ public sealed class LaunchErrorTests : IDisposable
         Assert.Contains(reason, line, StringComparison.Ordinal);
         Assert.Contains("--headless runs the game without one", line, StringComparison.Ordinal);
         Assert.DoesNotContain("GLFW", run.All, StringComparison.Ordinal);
-        Assert.Contains(line, File.ReadAllText(Path.Combine(_dir, DataPaths.LogFileName)), StringComparison.Ordinal);
+        // nothing started: no log, no preferences
+        Assert.Empty(Directory.GetFiles(_dir));
     }
 
     [Fact]
