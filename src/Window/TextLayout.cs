@@ -52,14 +52,18 @@ internal sealed class TextLayout
         Lay(font, value, [new TextRun(0, value.Length, null)], null, colour, new Rect(0, 0, r.Width, r.Height), size, alignment);
     }
 
-    public void Draw(FontAtlas font, float x, float y)
+    public void Draw(FontAtlas font, float x, float y) => Draw(font, x, y, null);
+
+    /// <summary>Draws the quads, all in <paramref name="tint"/> when one is given (an outline pass).</summary>
+    public void Draw(FontAtlas font, float x, float y, RlColor? tint)
     {
         var texture = font.Font.Texture;
         for (var i = 0; i < _count; i++)
         {
             var q = _quads[i];
             var d = q.Destination;
-            Raylib.DrawTexturePro(texture, q.Source, d with { X = d.X + x, Y = d.Y + y }, default, 0f, q.Colour);
+            var colour = tint is { } t ? t with { A = (byte)(t.A * q.Colour.A / 255) } : q.Colour;
+            Raylib.DrawTexturePro(texture, q.Source, d with { X = d.X + x, Y = d.Y + y }, default, 0f, colour);
         }
     }
 

@@ -124,6 +124,11 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private static void DrawImage(Image image, Rect r)
     {
+        if (image.Shape == ImageShape.Arrow)
+        {
+            DrawArrow(r, image.Rotation, image.Color);
+            return;
+        }
         if (image.Picture is not { } picture)
         {
             DrawBox(r, image.Shape, image.Color);
@@ -159,6 +164,22 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         }
     }
 
+    private static void DrawArrow(Rect r, float degrees, EColor colour)
+    {
+        var c = Convert.Color(colour);
+        if (c.A == 0)
+            return;
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        var a = degrees * MathF.PI / 180f;
+        var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var across = new Vector2(-along.Y, along.X);
+        var half = Math.Min(r.Width, r.Height) / 2f;
+        var tip = centre + along * half;
+        var back = centre - along * half * 0.6f;
+        // counter-clockwise on the screen, as raylib wants
+        Raylib.DrawTriangle(tip, back - across * half * 0.75f, back + across * half * 0.75f, c);
+    }
+
     private static void DrawSlider(Slider slider, Rect r)
     {
         var value = slider.NormalizedValue;
@@ -182,6 +203,16 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     {
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
         layout.Refresh(_atlas, text, r, scale);
+        if (text.Outline.A > 0f)
+        {
+            var outline = Convert.Color(text.Outline);
+            var w = MathF.Max(1f, text.FontSize * scale / 18f);
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4f;
+                layout.Draw(_atlas, r.X + MathF.Cos(a) * w, r.Y + MathF.Sin(a) * w, outline);
+            }
+        }
         layout.Draw(_atlas, r.X, r.Y);
     }
 

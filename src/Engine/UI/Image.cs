@@ -8,4 +8,7 @@ public sealed class Image : UiElement
     public Color Color = Color.White;
     public Picture? Picture;
     public ImageShape Shape = ImageShape.Rectangle;
+
+    /// <summary>Degrees clockwise on the screen; only an arrow turns.</summary>
+    public float Rotation;
 }

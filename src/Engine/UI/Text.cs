@@ -16,6 +16,9 @@ public sealed class Text : UiElement
     /// <summary>When false the value is drawn as written, tags and all.</summary>
     public bool RichText = true;
 
+    /// <summary>A thin outline round the letters, so light text reads on a light ground; clear for none.</summary>
+    public Color Outline = Color.Clear;
+
     private string? _parsedSource;
     private bool _parsedRich;
     private string _plain = string.Empty;

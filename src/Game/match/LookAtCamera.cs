@@ -15,10 +15,19 @@ public sealed class LookAtCamera : Component
     /// <summary>True on the player's tag, which keeps the scene's flag and name.</summary>
     public bool Player;
 
-    protected override void Start()
+    private bool _drawn;
+
+    // a scene sets the pools and the tag's parts before anything wakes: drawing now, the first frame
+    // already shows the names; a tag made outside a scene build draws before its first frame
+    protected override void Awake() => Draw();
+
+    protected override void Start() => Draw();
+
+    private void Draw()
     {
-        if (Player || GameManager.handle is not { } gm)
+        if (_drawn || Player || (_Flag is null && _Name is null) || GameManager.handle is not { } gm)
             return;
+        _drawn = true;
         // two independent draws: two bots may share a flag or a name
         if (_Flag is not null && gm.BotFlags.Length > 0 && gm.BotFlags[Random.Range(0, gm.BotFlags.Length)] is { } flag)
         {

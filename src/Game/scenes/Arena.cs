@@ -32,6 +32,11 @@ public sealed class Arena
     public required GameObject LevelFailedCanvas { get; init; }
     public required Button NextLevelButton { get; init; }
     public required Button RestartButton { get; init; }
+
+    /// <summary>The line under the end screens' titles that says how the match was decided.</summary>
+    public required Text WinCaption { get; init; }
+
+    public required Text LoseCaption { get; init; }
     public required GameObject[] Confetti { get; init; }
 
     /// <summary>The trampolines' flex by place index; the level gives them their riders.</summary>

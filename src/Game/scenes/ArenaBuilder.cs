@@ -188,8 +188,8 @@ public static class ArenaBuilder
 
         var gmObject = rt.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
-        var win = BuildEndScreen(rt, "LevelWinCanvas", "Level Complete!", "NextLevelButton", "Next Level", out var nextButton);
-        var fail = BuildEndScreen(rt, "LevelFailedCanvas", "Level Failed", "RestartButton", "Restart", out var restartButton);
+        var win = BuildEndScreen(rt, "LevelWinCanvas", "Level Complete!", "NextLevelButton", "Next Level", out var nextButton, out var winCaption);
+        var fail = BuildEndScreen(rt, "LevelFailedCanvas", "Level Failed", "RestartButton", "Restart", out var restartButton, out var failCaption);
         nextButton.OnClick = gm.NextLevelButtonClicked;
         restartButton.OnClick = gm.RestartLevelButtonClicked;
         gm.AllBallLines = allSlots.ToArray();
@@ -213,6 +213,8 @@ public static class ArenaBuilder
             LevelFailedCanvas = fail,
             NextLevelButton = nextButton,
             RestartButton = restartButton,
+            WinCaption = winCaption,
+            LoseCaption = failCaption,
             Confetti = confetti,
             Trampolines = trampolines,
             Obstacles = obstacles,
@@ -301,26 +303,49 @@ public static class ArenaBuilder
         return template;
     }
 
-    private static GameObject BuildEndScreen(Runtime rt, string name, string title, string buttonName, string buttonLabel, out Button button)
+    /// <summary>The colour of the end screens' panel.</summary>
+    public static readonly Color EndPanelColor = new(0.06f, 0.08f, 0.14f, 0.86f);
+
+    // a panel low on the screen, below the wall, so the wall and its winning line stay in sight
+    private static GameObject BuildEndScreen(Runtime rt, string name, string title, string buttonName, string buttonLabel, out Button button, out Text caption)
     {
         var canvas = rt.CreateObject(name);
         canvas.Layer = Layers.Ui;
-        canvas.AddComponent<Canvas>().SortOrder = 10;
-        var panel = canvas.CreateChild("Panel").AddComponent<Image>();
-        panel.AnchorMin = Vector2.Zero;
-        panel.AnchorMax = Vector2.One;
-        panel.SizeDelta = Vector2.Zero;
-        panel.Color = new Color(0f, 0f, 0f, 0.55f);
-        var text = canvas.CreateChild("Title").AddComponent<Text>();
+        var c = canvas.AddComponent<Canvas>();
+        c.SortOrder = 10;
+        c.ReferenceResolution = new Vector2(1280f, 720f);
+        var panelObject = canvas.CreateChild("Panel");
+        var panel = panelObject.AddComponent<Image>();
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 1f);
+        panel.Pivot = new Vector2(0.5f, 1f);
+        panel.AnchoredPosition = new Vector2(0f, -20f);
+        panel.SizeDelta = new Vector2(760f, 250f);
+        panel.Color = EndPanelColor;
+        var text = panelObject.CreateChild("Title").AddComponent<Text>();
         text.Value = title;
-        text.FontSize = 56;
-        text.SizeDelta = new Vector2(700f, 90f);
-        text.AnchoredPosition = new Vector2(0f, -120f);
-        var buttonObject = canvas.CreateChild(buttonName);
+        text.FontSize = 50;
+        text.AnchorMin = text.AnchorMax = new Vector2(0.5f, 0f);
+        text.Pivot = new Vector2(0.5f, 0f);
+        text.AnchoredPosition = new Vector2(0f, 14f);
+        text.SizeDelta = new Vector2(720f, 64f);
+        caption = panelObject.CreateChild("Caption").AddComponent<Text>();
+        caption.FontSize = 28;
+        caption.Color = new Color(0.88f, 0.9f, 0.95f);
+        caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 0f);
+        caption.Pivot = new Vector2(0.5f, 0f);
+        caption.AnchoredPosition = new Vector2(0f, 80f);
+        caption.SizeDelta = new Vector2(720f, 40f);
+        var buttonObject = panelObject.CreateChild(buttonName);
         button = buttonObject.AddComponent<Button>();
-        button.SizeDelta = new Vector2(320f, 90f);
-        button.AnchoredPosition = new Vector2(0f, 80f);
+        button.AnchorMin = button.AnchorMax = new Vector2(0.5f, 1f);
+        button.Pivot = new Vector2(0.5f, 1f);
+        button.SizeDelta = new Vector2(300f, 80f);
+        button.AnchoredPosition = new Vector2(0f, -18f);
         var image = buttonObject.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRectangle;
+        image.AnchorMin = image.AnchorMax = button.AnchorMin;
+        image.Pivot = button.Pivot;
         image.SizeDelta = button.SizeDelta;
         image.AnchoredPosition = button.AnchoredPosition;
         image.Color = new Color(0.15f, 0.65f, 0.25f);

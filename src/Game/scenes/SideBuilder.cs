@@ -53,8 +53,9 @@ public static class SideBuilder
 
             var camera = rt.CreateObject("Main Camera");
             camera.Transform.Position = setup.PlayerStart + setup.CameraOffset;
-            camera.Transform.LookAt(setup.PlayerStart + new Vector3(0f, 1f, 8f));
+            camera.Transform.LookAt(setup.PlayerStart + setup.CameraLook);
             var cam = camera.AddComponent<Camera>();
+            cam.FieldOfView = setup.CameraFieldOfView;
 
             var marker = rt.CreateObject("PlayerThrowPosTarget");
             marker.Transform.Position = setup.CameraTarget;

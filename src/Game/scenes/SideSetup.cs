@@ -37,6 +37,12 @@ public sealed class SideSetup
     /// <summary>The camera relative to the player at the start; it keeps this offset, pulled back with distance.</summary>
     public Vector3 CameraOffset { get; init; } = new(0f, 13f, -13f);
 
+    /// <summary>The point the camera looks at, relative to the player's start.</summary>
+    public Vector3 CameraLook { get; init; } = new(0f, 1f, 8f);
+
+    /// <summary>The camera's vertical field of view in degrees.</summary>
+    public float CameraFieldOfView { get; init; } = 60f;
+
     /// <summary>The marker the camera's pull-back is measured from.</summary>
     public Vector3 CameraTarget { get; init; } = new(0f, 0f, ArenaBuilder.PlaceZ);
 

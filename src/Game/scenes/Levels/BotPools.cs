@@ -22,8 +22,10 @@ public static class BotPools
     private static readonly Color Orange = new(1f, 0.5f, 0.1f);
     private static readonly Color Sky = new(0.4f, 0.7f, 0.95f);
 
-    /// <summary>The flag on the player's own tag.</summary>
-    public static Picture PlayerFlag => Picture.Flag(Sky, White);
+    /// <summary>The flag on the player's own tag, in the player's colour.</summary>
+    public static Picture PlayerFlag => Picture.Flag(PlayerBlue, White, PlayerBlue);
+
+    private static readonly Color PlayerBlue = new(0.1f, 0.5f, 1f);
 
     /// <summary>Ten small striped flags.</summary>
     public static Picture[] Flags() =>

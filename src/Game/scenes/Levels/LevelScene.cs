@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bounceline.Autoplay;
 using Bounceline.Engine.Core;
@@ -46,6 +45,8 @@ public sealed class Level
 public static class LevelScene
 {
     private const float CameraYawPerUnit = 0.8f;
+    private const float CameraFieldOfView = 40f;
+    private static readonly Vector3 CameraOffset = new(0f, 19.5f, -19.5f);
 
     /// <summary>Registers the boot scene and every level by build index.</summary>
     public static void RegisterAll(Runtime runtime, LevelSceneOptions? options = null, int? startLevel = null, Action<Level>? built = null)
@@ -92,6 +93,10 @@ public static class LevelScene
             ],
             BallSpawns = [.. definition.Balls.Select(static side => side.Select(static p => new Vector3(p.X, 0.5f, p.Y)).ToArray())],
             Tutorial = tutorial,
+            // a narrow view from farther back: balls at the screen's edges stay round
+            CameraFieldOfView = CameraFieldOfView,
+            CameraOffset = CameraOffset,
+            CameraLook = new Vector3(0f, 1f, 9.5f),
         });
 
         var characters = new Transform[1 + sides.Bots.Length];
@@ -113,7 +118,16 @@ public static class LevelScene
         var tags = new LookAtCamera[characters.Length];
         tags[0] = Tag(rt, sides.Player.Transform, "You", BotPools.PlayerFlag, sides.Camera.Transform, player: true);
         for (var b = 0; b < sides.Bots.Length; b++)
-            tags[b + 1] = Tag(rt, sides.Bots[b].Transform, "Bot", null, sides.Camera.Transform, player: false);
+            tags[b + 1] = Tag(rt, sides.Bots[b].Transform, string.Empty, null, sides.Camera.Transform, player: false);
+        for (var owner = 0; owner < tags.Length; owner++)
+        {
+            // each name in its side's colour, outlined so it reads over the floor and the sky
+            tags[owner]._Name!.Color = Color.Lerp(ArenaBuilder.SideColors[Math.Min(owner, ArenaBuilder.SideColors.Length - 1)], Color.White, 0.55f);
+            tags[owner]._Name!.Outline = new Color(0.05f, 0.05f, 0.1f, 0.9f);
+        }
+        var spacer = rt.CreateObject("NameTagSpacer").AddComponent<NameTagSpacer>();
+        spacer.Tags = [.. tags.Select(static t => t.Transform)];
+        spacer.Camera = sides.Camera;
 
         var shortcuts = rt.CreateObject("ShortCuts").AddComponent<ShortCuts>();
         shortcuts.Bots = sides.Bots;
@@ -121,10 +135,18 @@ public static class LevelScene
         tuning.AddComponent<LevelStartSnapshot>();
         tuning.AddComponent<LiveTuneSwitch>();
 
-        var label = Hud(rt, number);
+        var label = LevelHud.Build(rt, number, definition.Tutorial);
         arena.LevelWinCanvas.AddComponent<LevelProgress>().LevelNumber = number;
-        var meter = ConfettiMeter(rt, arena);
-        PlaceLabels(rt, arena);
+        var meter = LevelHud.ConfettiMeter(rt, arena);
+        LevelHud.PlaceLabels(rt, arena);
+        LevelHud.Pointer(rt, sides);
+        var caption = rt.CreateObject("EndScreenCaption").AddComponent<EndScreenCaption>();
+        caption.WinCaption = arena.WinCaption;
+        caption.LoseCaption = arena.LoseCaption;
+        caption.Names = [.. tags.Select(static t => t._Name)];
+        caption.Colours = ArenaBuilder.SideColors;
+        caption.Tutorial = definition.Tutorial;
+        rt.CreateObject("WinningLineGlow").AddComponent<WinningLineGlow>().Slots = arena.Slots;
         Clouds(rt);
 
         if (tutorial is not null)
@@ -194,59 +216,6 @@ public static class LevelScene
         return look;
     }
 
-    private static Text Hud(Runtime rt, int number)
-    {
-        var hud = rt.CreateObject("Hud");
-        hud.Layer = Layers.Ui;
-        var canvas = hud.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        var label = BottomCentred(hud.CreateChild("LevelNumber").AddComponent<Text>(), 16f, new Vector2(400f, 56f));
-        label.Value = "Level " + number.ToString(CultureInfo.InvariantCulture);
-        return label;
-    }
-
-    // how full the first confetti effect is, shown on the win screen
-    private static ParticleCountSlider ConfettiMeter(Runtime rt, Arena arena)
-    {
-        var root = arena.LevelWinCanvas.CreateChild("ConfettiMeter");
-        var slider = root.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.AnchorMin = slider.AnchorMax = new Vector2(0.5f, 1f);
-        slider.AnchoredPosition = new Vector2(0f, -60f);
-        slider.SizeDelta = new Vector2(260f, 14f);
-        var icon = root.CreateChild("Capacity").AddComponent<Image>();
-        icon.Shape = ImageShape.Circle;
-        icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
-        icon.AnchoredPosition = new Vector2(-18f, 0f);
-        icon.SizeDelta = new Vector2(20f, 20f);
-        var meter = rt.CreateObject("ConfettiMeterDriver").AddComponent<ParticleCountSlider>();
-        meter.slider = slider;
-        meter.capacityImage = icon;
-        meter.gradient = new Gradient((0f, new Color(0.3f, 0.9f, 0.4f)), (0.5f, new Color(1f, 0.85f, 0.2f)), (1f, new Color(1f, 0.3f, 0.25f)));
-        meter.system = arena.Confetti.Length > 0 ? arena.Confetti[0].GetComponent<ParticleSystem>() : null;
-        return meter;
-    }
-
-    // numbers over the trampolines that stay turned to the camera
-    private static void PlaceLabels(Runtime rt, Arena arena)
-    {
-        foreach (var place in arena.Places)
-        {
-            var root = rt.CreateObject("PlaceLabel" + place.Index);
-            root.Transform.Position = place.Root.Transform.Position + new Vector3(0f, 0.25f, -1.4f);
-            var canvas = root.AddComponent<Canvas>();
-            canvas.RenderMode = CanvasRenderMode.WorldSpace;
-            canvas.WorldSize = new Vector2(40f, 40f);
-            canvas.SortOrder = -20;
-            var text = root.CreateChild("Number").AddComponent<Text>();
-            text.Value = (place.Index + 1).ToString(CultureInfo.InvariantCulture);
-            text.FontSize = 26;
-            text.Color = new Color(0.1f, 0.35f, 0.1f);
-            text.SizeDelta = new Vector2(40f, 40f);
-            root.AddComponent<BillboardText>();
-        }
-    }
-
     // slow clouds drifting over the wall
     private static void Clouds(Runtime rt)
     {
@@ -313,16 +282,13 @@ public static class LevelScene
         return hint;
     }
 
-    /// <summary>The colour of the panels prompts and banners stand on.</summary>
-    public static readonly Color PanelColor = new(0.06f, 0.08f, 0.14f, 0.78f);
-
     // a prompt near the top of the screen, above the wall, on a dark panel of its own
     private static Text Prompt(GameObject parent, string name, Transform under)
     {
         var go = parent.Runtime.CreateObject(name, under);
         var panel = go.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle;
-        panel.Color = PanelColor;
+        panel.Color = LevelHud.PanelColor;
         var text = go.AddComponent<Text>();
         text.FontSize = 34;
         foreach (UiElement e in new UiElement[] { panel, text })
@@ -332,17 +298,6 @@ public static class LevelScene
             e.AnchoredPosition = new Vector2(0f, 66f);
             e.SizeDelta = new Vector2(860f, 58f);
         }
-        return text;
-    }
-
-    // large text anchored at the bottom centre of its canvas, raised by the given height
-    private static Text BottomCentred(Text text, float raised, Vector2 size)
-    {
-        text.FontSize = 40;
-        text.AnchorMin = text.AnchorMax = new Vector2(0.5f, 0f);
-        text.Pivot = new Vector2(0.5f, 0f);
-        text.AnchoredPosition = new Vector2(0f, raised);
-        text.SizeDelta = size;
         return text;
     }
 }

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Bounceline.Engine.Core;
+using Bounceline.Engine.UI;
+using Bounceline.Match;
+
+namespace Bounceline.Scenes.Levels;
+
+/// <summary>
+/// Says on the end screens how the match was decided: on the lose screen whose line won (in that
+/// side's colour), on the win screen the player's own line, and when a full wall decided, that.
+/// </summary>
+public sealed class EndScreenCaption : Component
+{
+    public Text? WinCaption;
+
+    public Text? LoseCaption;
+
+    /// <summary>The sides' name labels by owner id (the bots' drawn names).</summary>
+    public Text?[] Names = Array.Empty<Text?>();
+
+    /// <summary>The sides' colours by owner id.</summary>
+    public Color[] Colours = Array.Empty<Color>();
+
+    /// <summary>True in the tutorial, whose win is the end of the lesson.</summary>
+    public bool Tutorial;
+
+    private bool _written;
+
+    protected override void Update()
+    {
+        if (_written || GameManager.handle is not { IsDecided: true } gm)
+            return;
+        _written = true;
+        var fullWall = LineManager.handle is { DecidedByFullWall: true };
+        if (WinCaption is not null)
+        {
+            WinCaption.Value = Tutorial ? "Three in a row wins. Now beat the bots!"
+                : fullWall ? "The wall is full and you have the most balls!"
+                : "Three in a row!";
+        }
+        if (LoseCaption is not null && gm.Winner > 0)
+        {
+            var name = Named(gm.Winner);
+            LoseCaption.Value = fullWall ? "The wall is full: " + name + " has the most balls" : name + "'s line wins";
+        }
+    }
+
+    private string Named(int owner)
+    {
+        var name = owner < Names.Length && Names[owner] is { } label && label.PlainText.Length > 0
+            ? label.PlainText
+            : "Bot " + owner.ToString(CultureInfo.InvariantCulture);
+        if (owner >= Colours.Length)
+            return name;
+        var c = Colours[owner];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"<color=#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}>{name}</color>");
+    }
+
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
