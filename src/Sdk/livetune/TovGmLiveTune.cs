@@ -125,8 +125,6 @@ public class TovGmLiveTune
 
     internal int InitialFps => _initialFps;
 
-    internal float FpsOnLastSnapshot => _fpsOnlastSnapshot;
-
     private static IPreferences Prefs => TovGmSdk.Current.Prefs;
 
     // the display, its frame-rate cap and vertical synchronisation; none where no engine runs

@@ -76,7 +76,12 @@ public sealed class LiveTuneHost : IDisposable
         _sdk.Run(static () => InternetConnectionController.HasConnection = false);
     }
 
-    public void Step() => _sdk.Runtime.Tick(FrameSeconds(Fps));
+    /// <summary>One frame; a transfer takes none of the device's time, however long the machine takes for it.</summary>
+    public void Step()
+    {
+        _sdk.WaitForTransfers();
+        _sdk.Runtime.Tick(FrameSeconds(Fps));
+    }
 
     public void StepSeconds(double seconds)
     {
@@ -86,7 +91,7 @@ public sealed class LiveTuneHost : IDisposable
             Step();
     }
 
-    /// <summary>Steps until the condition holds, giving transfers a moment of wall time per frame; false when the time ran out.</summary>
+    /// <summary>Steps until the condition holds; false when <paramref name="maxSeconds"/> of the device's time ran out first.</summary>
     public bool StepUntil(Func<bool> condition, double maxSeconds)
     {
         var clock = _sdk.Runtime.Time;
@@ -95,8 +100,6 @@ public sealed class LiveTuneHost : IDisposable
         {
             if (clock.RealtimeSinceStartupAsDouble >= end)
                 return false;
-            // a transfer takes no game time, however long the machine takes for it
-            _sdk.WaitForTransfers();
             Step();
         }
         return true;
