@@ -80,7 +80,10 @@ public sealed class LiveTuneHost : IDisposable
     public void Step()
     {
         _sdk.WaitForTransfers();
-        _sdk.Runtime.Tick(FrameSeconds(Fps));
+        // an ended transfer hands its result to the main thread a moment later; a frame before that would not see it
+        var runtime = _sdk.Runtime;
+        SpinWait.SpinUntil(() => runtime.SyncContext.Pending > 0 || _sdk.Transport.Posted.All(static r => r.IsDone), TimeSpan.FromSeconds(60));
+        runtime.Tick(FrameSeconds(Fps));
     }
 
     public void StepSeconds(double seconds)
