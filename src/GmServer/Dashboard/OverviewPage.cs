@@ -46,7 +46,7 @@ public static class OverviewPage
                 ("progress steps", Formats.Count(totals.ProgressSteps)),
                 ("payments", Formats.Count(totals.Payments)),
                 ("performance reports", Formats.Count(totals.PerformanceReports)),
-                ("answers dropped after processing", Formats.Count(faults.Injected(FaultKind.LostAnswer))),
+                ("answers dropped after processing since start", Formats.Count(faults.Injected(FaultKind.LostAnswer))),
             ]);
             SvgBarChart.Write(html, $"Players and installs per day (UTC), last {Days} days", labels,
             [

@@ -56,7 +56,7 @@ public sealed class GmServerOptions
 
     /// <summary>
     /// Where log lines go. Unset: the console. An embedding game passes its own logger; the
-    /// second argument is true for warnings and errors.
+    /// second argument is true for warnings and errors. Called from any thread.
     /// </summary>
     public Action<string, bool>? Log { get; set; }
 
