@@ -530,11 +530,12 @@ internal sealed class SoakResult
         text.AppendLine(CultureInfo.InvariantCulture, $"soak: {WallSeconds:0} s of wall time, data in {Folder}");
         foreach (var run in Runs)
         {
-            text.Append(CultureInfo.InvariantCulture, $"  {run.Name}: {run.Stops.Values.Sum()} steps finished, {run.CreatedEntries} session entries of {run.CreatedSeconds} s");
-            if (run.PlayedSeconds > 0)
-                text.Append(CultureInfo.InvariantCulture, $", {run.PlayedSeconds:0} s played in focus, {run.Pauses} pauses, {run.FocusLosses} focus losses");
+            text.Append(CultureInfo.InvariantCulture, $"  {run.Name}: {run.Stops.Values.Sum()} steps finished");
             if (run.Durable is not null)
                 text.Append(CultureInfo.InvariantCulture, $" ({run.LostAtKill} of them lost with the killed write)");
+            text.Append(CultureInfo.InvariantCulture, $", {run.CreatedEntries} session entries of {run.CreatedSeconds} s");
+            if (run.PlayedSeconds > 0)
+                text.Append(CultureInfo.InvariantCulture, $", {run.PlayedSeconds:0} s played in focus, {run.Pauses} pauses, {run.FocusLosses} focus losses");
             if (run.Kill is { } kill)
                 text.Append(CultureInfo.InvariantCulture, $", {run.Kills} kills, the last after {kill.After.TotalSeconds:0.0} s {(kill.InsideWrite ? "inside a preferences write" : kill.Killed ? "as a preferences write began" : "without seeing a write")}");
             text.AppendLine();
