@@ -118,8 +118,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Height of the floor the shadows lie on.</summary>
     public float FloorHeight { get; set; }
 
-    /// <summary>Mesh renderers drawn in the last frame, after culling.</summary>
-    public int DrawnMeshes { get; private set; }
 
     /// <summary>The raylib camera for an engine camera, for a view of the given aspect.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -177,7 +175,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Gather(Runtime runtime, Camera camera)
     {
-        var drawn = 0;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -190,8 +187,7 @@ internal sealed class SceneRenderer : IDisposable
                 switch (components[c])
                 {
                     case MeshRenderer { Enabled: true } renderer:
-                        if (AddMesh(renderer))
-                            drawn++;
+                        AddMesh(renderer);
                         break;
                     case ParticleSystem { Enabled: true } particles:
                         AddParticles(particles, camera);
@@ -199,10 +195,9 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
-        DrawnMeshes = drawn;
     }
 
-    private bool AddMesh(MeshRenderer renderer)
+    private void AddMesh(MeshRenderer renderer)
     {
         var transform = renderer.Transform;
         if (renderer.CastShadow)
@@ -213,7 +208,7 @@ internal sealed class SceneRenderer : IDisposable
         var radius = levels[0].BoundingRadius * LargestAxis(matrix);
         var centre = matrix.Translation;
         if (!_view.Sees(centre, radius))
-            return false;
+            return;
         var level = levels.Length - 1;
         if (level > 0)
         {
@@ -222,7 +217,6 @@ internal sealed class SceneRenderer : IDisposable
                 level--;
         }
         levels[level].Add(matrix, colour);
-        return true;
     }
 
     private void AddShadow(MeshRenderer renderer, Vector3 p)
