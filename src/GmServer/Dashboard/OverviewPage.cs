@@ -46,7 +46,9 @@ public static class OverviewPage
                 ("progress steps", Formats.Count(totals.ProgressSteps)),
                 ("payments", Formats.Count(totals.Payments)),
                 ("performance reports", Formats.Count(totals.PerformanceReports)),
-                ("answers dropped after processing since start", Formats.Count(faults.Injected(FaultKind.LostAnswer))),
+                ("answers lost after storing", Formats.Count(totals.LostAnswers)),
+                ("progress steps stored twice (answer lost)", Formats.Count(totals.LostProgressSteps)),
+                ("legacy reports whose answer was lost", Formats.Count(totals.LostLegacyAnswers)),
             ]);
             SvgBarChart.Write(html, $"Players and installs per day (UTC), last {Days} days", labels,
             [

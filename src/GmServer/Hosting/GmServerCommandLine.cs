@@ -17,6 +17,8 @@ public static class GmServerCommandLine
           --port-attempts N         ports tried from --port on when one is taken (default 10)
           --data-dir DIR            folder of the database (default: the game's data folder)
           --database FILE           the database file (default DIR/gm-server.db)
+          --postgres CONNECTION     keep the data in PostgreSQL instead (or BOUNCELINE_GM_POSTGRES), such as
+                                    "Host=db;Database=gm;Username=gm;Password=..."; several servers may share it
           --certificate FILE        serve HTTPS with this certificate (.pfx/.p12, or .pem with --certificate-key)
           --certificate-key FILE    the private key of a PEM certificate
           --certificate-password S  the password of a .pfx certificate (or BOUNCELINE_GM_CERTIFICATEPASSWORD)
@@ -37,6 +39,7 @@ public static class GmServerCommandLine
         ["--port-attempts"] = "PortAttempts",
         ["--data-dir"] = "DataDir",
         ["--database"] = "Database",
+        ["--postgres"] = "Postgres",
         ["--certificate"] = "Certificate",
         ["--certificate-key"] = "CertificateKey",
         ["--certificate-password"] = "CertificatePassword",
@@ -90,6 +93,7 @@ public static class GmServerCommandLine
             return (null, "--max-body-bytes takes a whole number");
         options.DataFolder = Text("DataDir");
         options.DatabasePath = Text("Database");
+        options.PostgresConnectionString = Text("Postgres");
         options.CertificatePath = Text("Certificate");
         options.CertificateKeyPath = Text("CertificateKey");
         options.CertificatePassword = Text("CertificatePassword");

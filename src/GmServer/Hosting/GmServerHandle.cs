@@ -28,7 +28,8 @@ public sealed class GmServerHandle : IAsyncDisposable
 
     public int Port => BaseAddress.Port;
 
-    public string DatabasePath => _services.Store.DatabasePath;
+    /// <summary>The database file, or the PostgreSQL server and database (never its password).</summary>
+    public string DatabasePath => _services.Store.Location;
 
     /// <summary>The injected failures; they can be changed while the server runs.</summary>
     public FaultInjector Faults => _services.Faults;

@@ -49,6 +49,8 @@ public static class GmServerHost
             return "the development game's id must be positive";
         if (string.IsNullOrEmpty(options.DevelopmentGameSecret))
             return "the development game's secret must not be empty";
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString) && !string.IsNullOrWhiteSpace(options.DatabasePath))
+            return "give either a database file or a PostgreSQL connection string, not both";
         if (options.MaxRequestBodyBytes < 4096)
             return "the largest request body must be at least 4096 bytes";
         return null;
@@ -70,7 +72,9 @@ public static class GmServerHost
             throw new ArgumentException(problem, nameof(options));
         TryParseAddress(options.Address, out var address);
         var certificate = LoadCertificate(options);
-        var store = SqliteGmStore.Open(options.ResolveDatabasePath());
+        IGmStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? SqliteGmStore.Open(options.ResolveDatabasePath())
+            : PostgresGmStore.Open(options.PostgresConnectionString);
         GmServerServices? services = null;
         try
         {
@@ -79,6 +83,8 @@ public static class GmServerHost
             await games.EnsureGameAsync(options.DevelopmentGameId, "Bounceline (development)", options.DevelopmentGameSecret).ConfigureAwait(false);
             services = new GmServerServices(store, games, new FaultInjector(options.Faults), new RequestLog(options.RecentRequestCount),
                 new AdminSessions(string.IsNullOrEmpty(options.AdminToken) ? null : options.AdminToken, options.Clock));
+            if (store.IsShared)
+                games.RefreshEvery(options.SharedGamesRefresh, options.Log ?? ((line, problem) => (problem ? Console.Error : Console.Out).WriteLine(line)));
             var attempts = options.Port == 0 ? 1 : Math.Min(options.PortAttempts, 65536 - options.Port);
             for (var i = 0; i < attempts; i++)
             {

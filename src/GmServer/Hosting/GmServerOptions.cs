@@ -29,6 +29,16 @@ public sealed class GmServerOptions
 
     public const string DatabaseFileName = "gm-server.db";
 
+    /// <summary>
+    /// A PostgreSQL connection string (Host=...;Database=...;Username=...;Password=...). When set,
+    /// the server keeps its data in that database instead of a SQLite file, and several servers
+    /// can share it.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>How often a server sharing its database reads the games again, to see what another node saved.</summary>
+    public TimeSpan SharedGamesRefresh { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>A certificate file (PKCS#12, or PEM with <see cref="CertificateKeyPath"/>) to serve HTTPS with.</summary>
     public string? CertificatePath { get; set; }
 

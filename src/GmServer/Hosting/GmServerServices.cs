@@ -6,9 +6,9 @@ using Bounceline.GmServer.Store;
 namespace Bounceline.GmServer.Hosting;
 
 /// <summary>What lives as long as the server: the store, the games, the faults and the request log.</summary>
-internal sealed class GmServerServices(SqliteGmStore store, GameDirectory games, FaultInjector faults, RequestLog requests, AdminSessions admin) : IDisposable
+internal sealed class GmServerServices(IGmStore store, GameDirectory games, FaultInjector faults, RequestLog requests, AdminSessions admin) : IDisposable
 {
-    public SqliteGmStore Store { get; } = store;
+    public IGmStore Store { get; } = store;
 
     public GameDirectory Games { get; } = games;
 
@@ -18,5 +18,9 @@ internal sealed class GmServerServices(SqliteGmStore store, GameDirectory games,
 
     public AdminSessions Admin { get; } = admin;
 
-    public void Dispose() => Store.Dispose();
+    public void Dispose()
+    {
+        Games.Dispose();
+        Store.Dispose();
+    }
 }

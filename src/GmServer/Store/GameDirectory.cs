@@ -4,11 +4,56 @@ namespace Bounceline.GmServer.Store;
 
 /// <summary>
 /// The games, kept in memory so that a request is checked and answered without reading the
-/// database; every change goes to the store first and is then read back.
+/// database; every change goes to the store first and is then read back. When other nodes
+/// share the database, the games are read again every little while to see their changes.
 /// </summary>
-public sealed class GameDirectory(IGmStore store, TimeProvider clock)
+public sealed class GameDirectory(IGmStore store, TimeProvider clock) : IDisposable
 {
     private volatile IReadOnlyDictionary<int, GameRecord> _games = new Dictionary<int, GameRecord>();
+    private CancellationTokenSource? _refreshing;
+
+    /// <summary>Reads the games again every <paramref name="interval"/> until disposed; a failed read keeps the games known and is logged once.</summary>
+    public void RefreshEvery(TimeSpan interval, Action<string, bool>? log)
+    {
+        if (_refreshing is not null)
+            throw new InvalidOperationException("the games are refreshed already");
+        _refreshing = new CancellationTokenSource();
+        var stop = _refreshing.Token;
+        _ = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(interval);
+            var failing = false;
+            try
+            {
+                while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+                {
+                    try
+                    {
+                        await ReloadAsync().ConfigureAwait(false);
+                        if (failing)
+                            log?.Invoke("[GmServer] [GameDirectory] the games can be read again", false);
+                        failing = false;
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        if (!failing)
+                            log?.Invoke($"[GmServer] [GameDirectory] cannot read the games again, keeping the ones known: {e.Message}", true);
+                        failing = true;
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // disposed
+            }
+        }, CancellationToken.None);
+    }
+
+    public void Dispose()
+    {
+        _refreshing?.Cancel();
+        _refreshing?.Dispose();
+    }
 
     public IReadOnlyCollection<GameRecord> All => _games.Values.OrderBy(g => g.Id).ToList();
 

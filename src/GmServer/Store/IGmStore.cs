@@ -9,6 +9,12 @@ namespace Bounceline.GmServer.Store;
 /// </summary>
 public interface IGmStore : IDisposable
 {
+    /// <summary>Where the data lives, for the log and the dashboard: a file, or a database server without its password.</summary>
+    string Location { get; }
+
+    /// <summary>True when other server nodes write to the same database, so what a node caches must be read again.</summary>
+    bool IsShared { get; }
+
     // games
     Task<IReadOnlyList<GameRecord>> GetGamesAsync(CancellationToken cancellationToken = default);
 
@@ -42,6 +48,9 @@ public interface IGmStore : IDisposable
     Task<bool> SaveAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long now);
 
     Task AddPerformanceAsync(int gameId, PerformanceReport report, long now);
+
+    /// <summary>Counts a request that was stored but whose answer was lost, so its repeat shows as a duplicate.</summary>
+    Task AddLostAnswerAsync(int gameId, LostAnswer lost);
 
     // the dashboard's reads
     Task<GameTotals> GetTotalsAsync(int gameId, CancellationToken cancellationToken = default);

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Bounceline.GmServer.Store;
 
 public sealed partial class SqliteGmStore
@@ -8,7 +5,7 @@ public sealed partial class SqliteGmStore
     private static bool IsPlayerOf(SqliteWriter w, int gameId, long playerId) =>
         w.Scalar("SELECT 1 FROM players WHERE id = $player AND game_id = $game", ("$player", playerId), ("$game", gameId)) is not null;
 
-    public Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now) =>
+    public override Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now) =>
         _writer.WriteAsync(w =>
         {
             var existing = w.Scalar("SELECT id FROM players WHERE game_id = $game AND device_id = $device", ("$game", gameId), ("$device", device.DeviceId));
@@ -49,11 +46,11 @@ public sealed partial class SqliteGmStore
                 }
             }
             w.Execute("INSERT OR IGNORE INTO player_days (game_id, day, player_id) VALUES ($game, $day, $player)",
-                ("$game", gameId), ("$day", Day(now)), ("$player", id));
+                ("$game", gameId), ("$day", StoreReads.Day(now)), ("$player", id));
             return new PlayerRegistration(id, existing is null);
         });
 
-    public Task<SessionEntriesOutcome?> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now) =>
+    public override Task<SessionEntriesOutcome?> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now) =>
         _writer.WriteAsync(w =>
         {
             if (!IsPlayerOf(w, gameId, playerId))
@@ -80,7 +77,7 @@ public sealed partial class SqliteGmStore
             return new SessionEntriesOutcome(added, repeated);
         });
 
-    public Task<AcknowledgementOutcome> AcknowledgeSessionEntriesAsync(int gameId, IReadOnlyList<string> keys, long now) =>
+    public override Task<AcknowledgementOutcome> AcknowledgeSessionEntriesAsync(int gameId, IReadOnlyList<string> keys, long now) =>
         _writer.WriteAsync(w =>
         {
             int acknowledged = 0, repeated = 0, unknown = 0;
@@ -105,7 +102,7 @@ public sealed partial class SqliteGmStore
             return new AcknowledgementOutcome(acknowledged, repeated, unknown);
         });
 
-    public Task<bool> AddLegacySessionAsync(int gameId, long playerId, LegacySession session, long now) =>
+    public override Task<bool> AddLegacySessionAsync(int gameId, long playerId, LegacySession session, long now) =>
         _writer.WriteAsync(w =>
         {
             if (!IsPlayerOf(w, gameId, playerId))
@@ -120,7 +117,7 @@ public sealed partial class SqliteGmStore
             return true;
         });
 
-    public Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
+    public override Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
         _writer.WriteAsync(w =>
         {
             if (!IsPlayerOf(w, gameId, playerId))
@@ -138,7 +135,7 @@ public sealed partial class SqliteGmStore
             return true;
         });
 
-    public Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) =>
+    public override Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) =>
         _writer.WriteAsync(w =>
         {
             if (!IsPlayerOf(w, gameId, playerId))
@@ -149,23 +146,20 @@ public sealed partial class SqliteGmStore
                 VALUES ($game, $player, $subscription, $receipt, $hash, $price, $currency, $initiated, $now)
                 """,
                 ("$game", gameId), ("$player", playerId), ("$subscription", payment.IsSubscription), ("$receipt", payment.Receipt),
-                ("$hash", ReceiptHash(payment.Receipt)), ("$price", payment.Price), ("$currency", payment.Currency),
+                ("$hash", PaymentRow.HashOf(payment.Receipt)), ("$price", payment.Price), ("$currency", payment.Currency),
                 ("$initiated", payment.UserInitiated), ("$now", now));
             return true;
         });
 
-    /// <summary>What the dashboard shows of a receipt: its SHA-256, in hex.</summary>
-    public static string ReceiptHash(string receipt) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(receipt)));
-
-    public Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now) => UpdatePlayer(
+    public override Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now) => UpdatePlayer(
         "UPDATE players SET push_token = $value, last_seen_at = MAX(last_seen_at, $now) WHERE id = $player AND game_id = $game",
         gameId, playerId, pushToken, null, now);
 
-    public Task<bool> SaveAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long now) => UpdatePlayer(
+    public override Task<bool> SaveAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long now) => UpdatePlayer(
         "UPDATE players SET advertiser_id = $value, last_seen_at = MAX(last_seen_at, $now) WHERE id = $player AND game_id = $game",
         gameId, playerId, advertiserId, null, now);
 
-    public Task<bool> SaveReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long now) => UpdatePlayer(
+    public override Task<bool> SaveReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long now) => UpdatePlayer(
         """
         UPDATE players SET reported_ab_test_id = $value, reported_ab_test_group = $other, last_seen_at = MAX(last_seen_at, $now)
         WHERE id = $player AND game_id = $game
@@ -176,11 +170,9 @@ public sealed partial class SqliteGmStore
         _writer.WriteAsync(w => w.Execute(sql,
             ("$game", gameId), ("$player", playerId), ("$value", value), ("$other", other), ("$now", now)) == 1);
 
-    public Task AddPerformanceAsync(int gameId, PerformanceReport report, long now) => _writer.WriteAsync(w => w.Execute(
-        """
-        INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
-        VALUES ($game, $model, $os, $quality, $initial, $final, $now)
-        """,
-        ("$game", gameId), ("$model", report.DeviceModel), ("$os", report.DeviceOs), ("$quality", report.QualitySetting),
-        ("$initial", report.InitialFps), ("$final", report.FinalFps), ("$now", now)));
+    public override Task AddPerformanceAsync(int gameId, PerformanceReport report, long now) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.AddPerformance, SharedSql.PerformanceParameters(gameId, report, now)));
+
+    public override Task AddLostAnswerAsync(int gameId, LostAnswer lost) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.AddLostAnswer, ("@game", gameId), ("@endpoint", lost.Endpoint), ("@items", lost.Items)));
 }

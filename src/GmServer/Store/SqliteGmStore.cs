@@ -8,7 +8,7 @@ namespace Bounceline.GmServer.Store;
 /// read-only connections for the dashboard (write-ahead logging lets them read while it writes).
 /// Every value from outside goes in as a parameter.
 /// </summary>
-public sealed partial class SqliteGmStore : IGmStore
+public sealed partial class SqliteGmStore : SqlGmStore
 {
     private readonly SqliteConnection _writeConnection;
     private readonly SqliteWriter _writer;
@@ -96,7 +96,7 @@ public sealed partial class SqliteGmStore : IGmStore
         return new SqliteGmStore(path, connection, write, read);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _checkpoints.Dispose();
         lock (_checkpointLock)
@@ -109,85 +109,29 @@ public sealed partial class SqliteGmStore : IGmStore
         _writeConnection.Dispose();
     }
 
-    private T Read<T>(Func<SqliteConnection, T> query)
+    private protected override async Task<T> ReadAsync<T>(Func<System.Data.Common.DbConnection, Task<T>> query)
     {
-        using var connection = new SqliteConnection(_readConnectionString);
-        connection.Open();
-        return query(connection);
+        await using var connection = new SqliteConnection(_readConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        return await query(connection).ConfigureAwait(false);
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
+    public override string Location => DatabasePath;
 
-    private static long Day(long unixMilliseconds) => unixMilliseconds / 86_400_000;
+    public override bool IsShared => false;
 
     // games
 
-    public Task<IReadOnlyList<GameRecord>> GetGamesAsync(CancellationToken cancellationToken = default) => Task.FromResult(Read(ReadGames));
+    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, gameSettings, now)));
 
-    private static IReadOnlyList<GameRecord> ReadGames(SqliteConnection connection)
-    {
-        var quality = new Dictionary<int, Dictionary<string, int>>();
-        using (var command = Command(connection, "SELECT game_id, device_model, quality_setting FROM quality_settings"))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                var gameId = reader.GetInt32(0);
-                if (!quality.TryGetValue(gameId, out var map))
-                    quality[gameId] = map = new Dictionary<string, int>(StringComparer.Ordinal);
-                map[reader.GetString(1)] = reader.GetInt32(2);
-            }
-        }
-        var games = new List<GameRecord>();
-        using (var command = Command(connection, "SELECT id, name, secret_salt, secret_hash, remote_settings, game_settings, ab_test_id, ab_test_groups FROM games ORDER BY id"))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                var id = reader.GetInt32(0);
-                games.Add(new GameRecord(
-                    id,
-                    reader.GetString(1),
-                    new SecretHash((byte[])reader[2], (byte[])reader[3]),
-                    reader.GetString(4),
-                    reader.GetString(5),
-                    reader.GetInt32(6),
-                    reader.GetInt32(7),
-                    quality.TryGetValue(id, out var map) ? map : new Dictionary<string, int>()));
-            }
-        }
-        return games;
-    }
+    public override Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.SaveSettings, ("@id", gameId), ("@remote", remoteSettings), ("@game", gameSettings), ("@now", now)));
 
-    public Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now) => _writer.WriteAsync(w => w.Execute(
-        """
-        INSERT INTO games (id, name, secret_salt, secret_hash, game_settings, created_at, changed_at)
-        VALUES ($id, $name, $salt, $hash, $settings, $now, $now)
-        ON CONFLICT (id) DO UPDATE SET secret_salt = excluded.secret_salt, secret_hash = excluded.secret_hash
-        """,
-        ("$id", gameId), ("$name", name), ("$salt", secret.Salt), ("$hash", secret.Hash), ("$settings", gameSettings), ("$now", now)));
+    public override Task SaveAbTestAsync(int gameId, int abTestId, int groups, long now) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.SaveAbTest, ("@id", gameId), ("@test", abTestId), ("@groups", groups), ("@now", now)));
 
-    public Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now) => _writer.WriteAsync(w => w.Execute(
-        "UPDATE games SET remote_settings = $remote, game_settings = $game, changed_at = $now WHERE id = $id",
-        ("$id", gameId), ("$remote", remoteSettings), ("$game", gameSettings), ("$now", now)));
-
-    public Task SaveAbTestAsync(int gameId, int abTestId, int groups, long now) => _writer.WriteAsync(w => w.Execute(
-        "UPDATE games SET ab_test_id = $test, ab_test_groups = $groups, changed_at = $now WHERE id = $id",
-        ("$id", gameId), ("$test", abTestId), ("$groups", groups), ("$now", now)));
-
-    public Task SaveQualitySettingAsync(int gameId, string deviceModel, int? qualitySetting) => _writer.WriteAsync(w => qualitySetting is { } q
-        ? w.Execute(
-            """
-            INSERT INTO quality_settings (game_id, device_model, quality_setting) VALUES ($game, $model, $q)
-            ON CONFLICT (game_id, device_model) DO UPDATE SET quality_setting = excluded.quality_setting
-            """,
-            ("$game", gameId), ("$model", deviceModel), ("$q", q))
-        : w.Execute("DELETE FROM quality_settings WHERE game_id = $game AND device_model = $model", ("$game", gameId), ("$model", deviceModel)));
+    public override Task SaveQualitySettingAsync(int gameId, string deviceModel, int? qualitySetting) => _writer.WriteAsync(w => qualitySetting is { } q
+        ? w.Execute(SharedSql.SaveQualitySetting, ("@game", gameId), ("@model", deviceModel), ("@q", q))
+        : w.Execute(SharedSql.RemoveQualitySetting, ("@game", gameId), ("@model", deviceModel)));
 }

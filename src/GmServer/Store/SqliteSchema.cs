@@ -3,12 +3,12 @@ using Microsoft.Data.Sqlite;
 namespace Bounceline.GmServer.Store;
 
 /// <summary>
-/// The tables, made at start. The version table says which steps a database has had; each
-/// step runs once, in order, inside one transaction.
+/// The tables in SQLite, made and migrated at start; the steps mirror the PostgreSQL ones, so a
+/// version means the same tables in both.
 /// </summary>
 internal static class SqliteSchema
 {
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE games (
@@ -109,44 +109,18 @@ internal static class SqliteSchema
             received_at INTEGER NOT NULL);
         CREATE INDEX performance_reports_model ON performance_reports (game_id, device_model);
         """,
+        """
+        CREATE TABLE lost_answers (
+            game_id INTEGER NOT NULL,
+            endpoint TEXT NOT NULL,
+            requests INTEGER NOT NULL,
+            items INTEGER NOT NULL,
+            PRIMARY KEY (game_id, endpoint)) WITHOUT ROWID;
+        """,
     ];
 
     public static int CurrentVersion => Steps.Length;
 
     /// <summary>Brings the database to the current version; refuses one made by a newer server.</summary>
-    public static void Apply(SqliteConnection connection)
-    {
-        using var transaction = connection.BeginTransaction();
-        using (var create = connection.CreateCommand())
-        {
-            create.Transaction = transaction;
-            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)";
-            create.ExecuteNonQuery();
-        }
-        long version;
-        using (var read = connection.CreateCommand())
-        {
-            read.Transaction = transaction;
-            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
-            version = (long)read.ExecuteScalar()!;
-        }
-        if (version > Steps.Length)
-            throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {Steps.Length}. Use a newer server or another database.");
-        for (var step = (int)version; step < Steps.Length; step++)
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = Steps[step];
-            command.ExecuteNonQuery();
-        }
-        if (version < Steps.Length)
-        {
-            using var write = connection.CreateCommand();
-            write.Transaction = transaction;
-            write.CommandText = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)";
-            write.Parameters.AddWithValue("$v", Steps.Length);
-            write.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
+    public static void Apply(SqliteConnection connection) => SchemaMigrator.Apply(connection, Steps);
 }

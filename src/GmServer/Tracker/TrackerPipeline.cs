@@ -59,12 +59,39 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
             (answer, gameId) = await ProcessAsync(context, endpoint, handler).ConfigureAwait(false);
         if (fault == FaultKind.LostAnswer)
         {
+            await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
             Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, answer dropped (injected)");
             context.Abort();
             return;
         }
+        if (context.RequestAborted.IsCancellationRequested)
+        {
+            // the client gave up while the request was stored: it will send it again
+            await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
+            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone before the answer");
+            return;
+        }
         await answer.WriteAsync(context).ConfigureAwait(false);
         Record(endpoint, gameId, answer.StatusCode, answer.ReturnCode, fault, started, answer.Reason);
+    }
+
+    /// <summary>
+    /// Counts, in the database every node shares, a stored request whose answer the client will
+    /// not see: what it added is added again when the client repeats it, and the dashboard shows
+    /// that duplicate as such.
+    /// </summary>
+    private async Task CountLostAnswerAsync(string endpoint, int? gameId, TrackerAnswer answer)
+    {
+        if (answer.ReturnCode != ReturnCodes.Ok || gameId is not { } game)
+            return;
+        try
+        {
+            await store.AddLostAnswerAsync(game, new LostAnswer(endpoint, answer.AddedItems)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Could not count the lost answer of {Endpoint}: {Reason}", endpoint, e.Message);
+        }
     }
 
     private async Task<(TrackerAnswer Answer, int? GameId)> ProcessAsync(HttpContext context, string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler)

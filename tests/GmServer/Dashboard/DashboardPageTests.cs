@@ -58,7 +58,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
         var html = await _server.Client.GetStringAsync("/payments");
 
         Assert.DoesNotContain("secret-receipt-text", html);
-        Assert.Contains(Bounceline.GmServer.Store.SqliteGmStore.ReceiptHash("secret-receipt-text"), html);
+        Assert.Contains(Bounceline.GmServer.Store.PaymentRow.HashOf("secret-receipt-text"), html);
         Assert.Contains("USD", html);
         Assert.Contains("aria-label=\"Payments per day", html);
     }

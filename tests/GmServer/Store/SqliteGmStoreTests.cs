@@ -26,14 +26,14 @@ public sealed class SqliteGmStoreTests : IDisposable
     {
         using (var store = SqliteGmStore.Open(DatabasePath))
             await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{}", 1);
-        Assert.Equal(1, SchemaVersion());
+        Assert.Equal(SqliteSchema.CurrentVersion, SchemaVersion());
 
         using var reopened = SqliteGmStore.Open(DatabasePath);
         var game = Assert.Single(await reopened.GetGamesAsync());
         Assert.Equal(3, game.Id);
         Assert.True(game.Secret.Matches("s"));
         Assert.False(game.Secret.Matches("S"));
-        Assert.Equal(1, SchemaVersion());
+        Assert.Equal(SqliteSchema.CurrentVersion, SchemaVersion());
     }
 
     [Fact]
@@ -72,20 +72,11 @@ public sealed class SqliteGmStoreTests : IDisposable
         Assert.Equal((300L, 1L), (totals.Players, totals.PerformanceReports));
     }
 
-    [Theory]
-    [InlineData(new double[] { 5 }, new long[] { 1 }, 5)]
-    [InlineData(new double[] { 1, 2 }, new long[] { 1, 1 }, 1.5)]
-    [InlineData(new double[] { 1, 2 }, new long[] { 3, 1 }, 1)]
-    [InlineData(new double[] { 1, 2, 9 }, new long[] { 1, 1, 2 }, 5.5)]
-    [InlineData(new double[0], new long[0], 0)]
-    public void The_median_counts_each_value_as_often_as_it_occurred(double[] values, long[] counts, double median) =>
-        Assert.Equal(median, SqliteGmStore.WeightedMedian(values.Zip(counts).ToList()), 6);
-
     [Fact]
     public void Steps_sort_as_game_start_then_levels_by_number()
     {
         string[] names = ["L012", "Bonus", "L007", "GameStart", "L1234", "L100"];
 
-        Assert.Equal(["GameStart", "L007", "L012", "L100", "L1234", "Bonus"], names.OrderBy(SqliteGmStore.StepOrder));
+        Assert.Equal(["GameStart", "L007", "L012", "L100", "L1234", "Bonus"], names.OrderBy(StoreReads.StepOrder));
     }
 }

@@ -45,7 +45,7 @@ public sealed class PaymentAndAttributeTests : IAsyncLifetime
         Assert.Null(subscription.Currency);
         var purchase = rows[1];
         Assert.Equal(("4.99", "EUR", true), (purchase.Price, purchase.Currency, purchase.UserInitiated));
-        Assert.Equal(SqliteGmStore.ReceiptHash("receipt-one"), purchase.ReceiptHash);
+        Assert.Equal(PaymentRow.HashOf("receipt-one"), purchase.ReceiptHash);
         Assert.Equal(64, purchase.ReceiptHash.Length);
     }
 

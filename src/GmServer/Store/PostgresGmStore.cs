@@ -1,0 +1,116 @@
+using System.Data.Common;
+using Bounceline.GmServer.Auth;
+using Npgsql;
+
+namespace Bounceline.GmServer.Store;
+
+/// <summary>
+/// The store in a PostgreSQL database that several server nodes share: pooled connections, one
+/// statement (or one pipelined batch) per write, and every repeatable write made idempotent by a
+/// unique key in the database, so that it does not matter which node a retried request reaches.
+/// </summary>
+public sealed partial class PostgresGmStore : SqlGmStore
+{
+    /// <summary>Connections per node unless the connection string says otherwise: two nodes stay within the server's default of 100.</summary>
+    public const int DefaultMaxPoolSize = 32;
+
+    private readonly NpgsqlDataSource _source;
+
+    private PostgresGmStore(NpgsqlDataSource source, string location)
+    {
+        _source = source;
+        Location = location;
+    }
+
+    public override string Location { get; }
+
+    public override bool IsShared => true;
+
+    /// <summary>
+    /// Connects, makes or migrates the tables, and returns the store. A connection string that
+    /// cannot be read is an <see cref="ArgumentException"/>, a database that cannot be reached or
+    /// used an <see cref="InvalidOperationException"/>; neither message holds the password.
+    /// </summary>
+    public static PostgresGmStore Open(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
+        {
+            throw new ArgumentException($"the PostgreSQL connection string cannot be read ({e.Message})", nameof(connectionString), e);
+        }
+        if (string.IsNullOrWhiteSpace(builder.Host))
+            throw new ArgumentException("the PostgreSQL connection string names no Host", nameof(connectionString));
+        if (!Names(connectionString, "maximum pool size", "max pool size", "maxpoolsize"))
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+            builder.ApplicationName = "Bounceline GM server";
+        var location = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}" +
+            (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
+        var source = NpgsqlDataSource.Create(builder);
+        try
+        {
+            using var connection = source.OpenConnection();
+            SchemaMigrator.Apply(connection, PostgresSchema.Steps, PostgresSchema.MigrationLock);
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            source.Dispose();
+            throw new InvalidOperationException($"cannot use the database at {location}: {e.Message}", e);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+        return new PostgresGmStore(source, location);
+    }
+
+    private static bool Names(string connectionString, params string[] keywords)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keywords.Any(k => given.ContainsKey(k));
+    }
+
+    public override void Dispose() => _source.Dispose();
+
+    private protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> query)
+    {
+        var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+            return await query(connection).ConfigureAwait(false);
+    }
+
+    private NpgsqlCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var command = _source.CreateCommand(sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = Command(sql, parameters);
+        await using (command.ConfigureAwait(false))
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    // games
+
+    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now) =>
+        ExecuteAsync(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, gameSettings, now));
+
+    public override Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now) =>
+        ExecuteAsync(SharedSql.SaveSettings, ("@id", gameId), ("@remote", remoteSettings), ("@game", gameSettings), ("@now", now));
+
+    public override Task SaveAbTestAsync(int gameId, int abTestId, int groups, long now) =>
+        ExecuteAsync(SharedSql.SaveAbTest, ("@id", gameId), ("@test", abTestId), ("@groups", groups), ("@now", now));
+
+    public override Task SaveQualitySettingAsync(int gameId, string deviceModel, int? qualitySetting) => qualitySetting is { } q
+        ? ExecuteAsync(SharedSql.SaveQualitySetting, ("@game", gameId), ("@model", deviceModel), ("@q", q))
+        : ExecuteAsync(SharedSql.RemoveQualitySetting, ("@game", gameId), ("@model", deviceModel));
+}
