@@ -17,7 +17,7 @@ public sealed class SmokeTests
         {
             var shot = Path.Combine(work.FullName, "last.png");
             var data = Path.Combine(work.FullName, "data");
-            var (exitCode, output) = await TestGame.RunUnderXvfbAsync(xvfb!, work.FullName, "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data);
+            var (exitCode, output) = await TestGame.RunUnderXvfbAsync(xvfb!, work.FullName, "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data, "--gm-port", "0");
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
 

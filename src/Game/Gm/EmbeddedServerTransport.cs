@@ -6,10 +6,16 @@ namespace Bounceline.Gm;
 /// <summary>
 /// The transport in front of the embedded GM server: a request made while the server is still
 /// starting is held, off the frame, until the server accepts requests, then sent as usual; if
-/// the server could not start it completes with no response.
+/// the server could not start it completes with no response. With no server to wait for it
+/// passes every request straight on.
 /// </summary>
-public sealed class EmbeddedServerTransport(IHttpTransport inner, Task started) : IHttpTransport
+public sealed class EmbeddedServerTransport(IHttpTransport inner) : IHttpTransport
 {
+    private Task _started = Task.CompletedTask;
+
+    /// <summary>Holds the requests made from now on until <paramref name="serverStarted"/> completes.</summary>
+    public void HoldUntil(Task serverStarted) => _started = serverStarted;
+
     public RemoteCertificateValidationCallback? ServerCertificateCheck
     {
         get => inner.ServerCertificateCheck;
@@ -18,16 +24,16 @@ public sealed class EmbeddedServerTransport(IHttpTransport inner, Task started) 
 
     public WebRequest PostForm(string url, WebForm form, int timeoutSeconds = 0)
     {
-        if (started.IsCompletedSuccessfully)
+        if (_started.IsCompletedSuccessfully)
             return inner.PostForm(url, form, timeoutSeconds);
         var held = new WebRequest(url, form, timeoutSeconds);
-        _ = SendWhenStarted(held);
+        _ = SendWhenStarted(held, _started);
         return held;
     }
 
     // runs on the main thread's context: the waits yield to the frame loop, and the inner post
     // is made from the main thread as any other
-    private async Task SendWhenStarted(WebRequest held)
+    private async Task SendWhenStarted(WebRequest held, Task started)
     {
         try
         {

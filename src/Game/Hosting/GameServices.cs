@@ -22,29 +22,38 @@ public sealed class GameServices : IDisposable
 
     private readonly HttpClientTransport _http;
 
-    private GameServices(PlatformServices platform, HttpClientTransport http, GmConfiguration gm, GmTrafficRecorder traffic, TovGmSdkOptions sdkOptions, EmbeddedGmServer? embedded)
+    private readonly EmbeddedServerTransport _gate;
+    private readonly bool _embeds;
+    private readonly int _firstPort;
+
+    private GameServices(PlatformServices platform, HttpClientTransport http, GmConfiguration gm, GmTrafficRecorder traffic, EmbeddedServerTransport gate, bool embeds, int firstPort)
     {
         Platform = platform;
         _http = http;
-        EmbeddedServer = embedded;
+        _gate = gate;
+        _embeds = embeds;
+        _firstPort = firstPort;
         Gm = gm;
         Traffic = traffic;
-        SdkOptions = sdkOptions;
+        SdkOptions = new TovGmSdkOptions { TrackerUrl = gm.ServerUrl ?? EmbeddedTrackerUrl(firstPort) };
     }
 
     /// <summary>The game id, secret key, game settings and server URL the boot scene gives the SDK.</summary>
     public GmConfiguration Gm { get; }
 
-    /// <summary>The local GM server hosted in the game's process when the configuration names no server; none otherwise.</summary>
-    public EmbeddedGmServer? EmbeddedServer { get; }
+    /// <summary>
+    /// The local GM server hosted in the game's process when the configuration names no server,
+    /// started when the SDK is installed; none before, offline, or with a server named.
+    /// </summary>
+    public EmbeddedGmServer? EmbeddedServer { get; private set; }
 
     /// <summary>The SDK's last request, for the debug view.</summary>
     public GmTrafficRecorder Traffic { get; }
 
     public PlatformServices Platform { get; }
 
-    /// <summary>The SDK's settings; the GM server URL comes from the game's configuration.</summary>
-    public TovGmSdkOptions SdkOptions { get; }
+    /// <summary>The SDK's settings; the GM server URL comes from the game's configuration, or from the embedded server's port.</summary>
+    public TovGmSdkOptions SdkOptions { get; private set; }
 
     public PlatformLog Log => Platform.Log;
 
@@ -90,20 +99,9 @@ public sealed class GameServices : IDisposable
         var gm = GmConfiguration.Read(gmConfigurationPath, Environment.GetEnvironmentVariable, options, log);
         log.Info(gm.Describe());
         var http = new HttpClientTransport();
-        var port = options.GmPort ?? DefaultEmbeddedPort;
-        IHttpTransport transport = http;
-        EmbeddedGmServer? embedded = null;
-        // offline, or with no game to register, there is no one to serve
-        if (gm.ServerUrl is null && !options.Offline && gm.GameId != 0)
-        {
-            embedded = EmbeddedGmServer.Start(dataDir, gm.GameId, gm.SecretKey, port, log);
-            if (embedded is not null)
-            {
-                port = embedded.Port;
-                transport = new EmbeddedServerTransport(http, embedded.Ready);
-            }
-        }
-        var traffic = new GmTrafficRecorder(transport);
+        // a request made while the embedded server starts waits for it, off the frame
+        var gate = new EmbeddedServerTransport(http);
+        var traffic = new GmTrafficRecorder(gate);
         var platform = new PlatformServices
         {
             DataDir = dataDir,
@@ -120,8 +118,9 @@ public sealed class GameServices : IDisposable
             Device = new DesktopDeviceIdentity(Identifier),
             AdvertisingIds = new NoAdvertisingId(),
         };
-        var trackerUrl = gm.ServerUrl ?? EmbeddedTrackerUrl(port);
-        return new GameServices(platform, http, gm, traffic, new TovGmSdkOptions { TrackerUrl = trackerUrl }, embedded);
+        // offline, or with no game to register, there is no one to serve
+        var embeds = gm.ServerUrl is null && !options.Offline && gm.GameId != 0;
+        return new GameServices(platform, http, gm, traffic, gate, embeds, options.GmPort ?? DefaultEmbeddedPort);
     }
 
     /// <summary>The first port the GM server embedded in the game tries.</summary>
@@ -132,9 +131,22 @@ public sealed class GameServices : IDisposable
     /// <summary>Installs the game's SDK over the runtime a host made from these services; before the first scene.</summary>
     public TovGmSdk InstallSdk(Runtime runtime)
     {
+        StartEmbeddedServer();
         var sdk = TovGmSdk.Install(runtime, SdkOptions);
         TovGmPlatform.Attach(runtime);
         return sdk;
+    }
+
+    /// <summary>Starts the local GM server in the game's process when the configuration asks for it; once.</summary>
+    private void StartEmbeddedServer()
+    {
+        if (!_embeds || EmbeddedServer is not null)
+            return;
+        EmbeddedServer = EmbeddedGmServer.Start(DataDir, Gm.GameId, Gm.SecretKey, _firstPort, Log);
+        if (EmbeddedServer is null)
+            return;
+        _gate.HoldUntil(EmbeddedServer.Ready);
+        SdkOptions = new TovGmSdkOptions { TrackerUrl = EmbeddedServer.TrackerUrl };
     }
 
     public void Dispose()

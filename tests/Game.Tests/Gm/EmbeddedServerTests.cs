@@ -41,6 +41,10 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
         using (services)
         {
+            // nothing is served until the game installs its SDK
+            Assert.Null(services.EmbeddedServer);
+            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
+            services.InstallSdk(host.Runtime);
             var server = Assert.IsType<EmbeddedGmServer>(services.EmbeddedServer);
             var handle = await server.Ready;
             Assert.Equal(handle.TrackerUrl, services.SdkOptions.TrackerUrl);
@@ -48,8 +52,6 @@ public sealed class EmbeddedServerTests : IDisposable
             // the game team raised the minimum version on the dashboard
             await handle.Games.SaveSettingsAsync(1, """{"idfaAuthenticationOnInitialize":false}""", """{"trackProgress":true,"minClientVersion":999}""");
 
-            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
-            services.InstallSdk(host.Runtime);
             GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
             host.Start(0);
             Assert.True(StepUntil(host, () => TovGmControllerBase.IsInitialized && TovGm.IsInitialized), string.Join("\n", LogLines(services)));
