@@ -24,12 +24,8 @@ public static class GmBoot
         {
             var notice = UpdateNotice.Create(runtime);
             notice.OpenStorePage = TovGm.OpenStorePage;
-            TovGmControllerBase.UpdateRequired += () =>
-            {
-                // without a store id there is no page to open
-                notice.StoreButton!.GameObject.SetActive(!string.IsNullOrEmpty(TovGm.GameSettings.AppStoreId));
-                notice.Show();
-            };
+            // without a store id there is no page to open
+            TovGmControllerBase.UpdateRequired += () => notice.Show(canOpenStore: !string.IsNullOrEmpty(TovGm.GameSettings.AppStoreId));
         }
         return controller;
     }

@@ -22,10 +22,16 @@ public sealed class UpdateNotice : Component
 
     public bool IsShown => Banner is { ActiveSelf: true };
 
-    public void Show()
+    /// <summary>Shows the notice; without a store page to open only the close button is offered.</summary>
+    public void Show(bool canOpenStore = true)
     {
         if (Banner is null || IsShown)
             return;
+        if (StoreButton is not null && CloseButton is not null)
+        {
+            StoreButton.GameObject.SetActive(canOpenStore);
+            PlaceButton(CloseButton, canOpenStore ? ButtonOffset : 0f);
+        }
         Banner.SetActive(true);
         Log.Info("Update notice shown: " + Message);
     }
@@ -50,14 +56,14 @@ public sealed class UpdateNotice : Component
         canvas.SortOrder = 20;
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
         var panel = banner.CreateChild("Panel").AddComponent<Image>();
-        TopCentred(panel, new Vector2(760f, 120f), 12f);
+        TopCentred(panel, new Vector2(760f, 120f), Top);
         panel.Color = new Color(0.08f, 0.1f, 0.18f, 0.92f);
         var text = banner.CreateChild("Message").AddComponent<Text>();
-        TopCentred(text, new Vector2(720f, 44f), 20f);
+        TopCentred(text, new Vector2(720f, 44f), Top + 8f);
         text.Value = Message;
         text.FontSize = 26;
-        notice.StoreButton = MakeButton(banner, "StoreButton", "Get it", new Vector2(-90f, 0f), new Color(0.15f, 0.65f, 0.25f));
-        notice.CloseButton = MakeButton(banner, "CloseButton", "Later", new Vector2(90f, 0f), new Color(0.35f, 0.38f, 0.45f));
+        notice.StoreButton = MakeButton(banner, "StoreButton", "Get it", -ButtonOffset, new Color(0.15f, 0.65f, 0.25f));
+        notice.CloseButton = MakeButton(banner, "CloseButton", "Later", ButtonOffset, new Color(0.35f, 0.38f, 0.45f));
         notice.CloseButton.OnClick = notice.Dismiss;
         notice.StoreButton.OnClick = () =>
         {
@@ -69,16 +75,20 @@ public sealed class UpdateNotice : Component
         return notice;
     }
 
-    private static Button MakeButton(GameObject banner, string name, string caption, Vector2 offset, Color color)
+    private const float ButtonOffset = 90f;
+
+    // below the level's own prompt at the top
+    private const float Top = 140f;
+
+    private static Button MakeButton(GameObject banner, string name, string caption, float x, Color color)
     {
         var buttonObject = banner.CreateChild(name);
         var button = buttonObject.AddComponent<Button>();
-        TopCentred(button, new Vector2(150f, 44f), 70f);
-        button.AnchoredPosition += offset;
+        TopCentred(button, new Vector2(150f, 44f), Top + 58f);
         var image = buttonObject.AddComponent<Image>();
-        TopCentred(image, button.SizeDelta, 70f);
-        image.AnchoredPosition = button.AnchoredPosition;
+        TopCentred(image, button.SizeDelta, Top + 58f);
         image.Color = color;
+        PlaceButton(button, x);
         var label = buttonObject.CreateChild("Label").AddComponent<Text>();
         label.Value = caption;
         label.FontSize = 24;
@@ -86,12 +96,21 @@ public sealed class UpdateNotice : Component
         return button;
     }
 
+    // the button and its picture share the object and move together
+    private static void PlaceButton(Button button, float x)
+    {
+        button.AnchoredPosition = button.AnchoredPosition with { X = x };
+        if (button.GetComponent<Image>() is { } image)
+            image.AnchoredPosition = button.AnchoredPosition;
+    }
+
+    // canvas units run from the top left corner down
     private static void TopCentred(UiElement element, Vector2 size, float fromTop)
     {
-        element.AnchorMin = new Vector2(0.5f, 1f);
-        element.AnchorMax = new Vector2(0.5f, 1f);
-        element.Pivot = new Vector2(0.5f, 1f);
+        element.AnchorMin = new Vector2(0.5f, 0f);
+        element.AnchorMax = new Vector2(0.5f, 0f);
+        element.Pivot = new Vector2(0.5f, 0f);
         element.SizeDelta = size;
-        element.AnchoredPosition = new Vector2(0f, -fromTop);
+        element.AnchoredPosition = new Vector2(0f, fromTop);
     }
 }
