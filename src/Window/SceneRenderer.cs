@@ -108,8 +108,9 @@ internal sealed class SceneRenderer : IDisposable
         _lit = new ShaderProgram("#version 330\n#define LIT\n" + VertexShader, ColourShader);
         // the engine's light points down and forward; raylib space mirrors Z
         _lit.Set("lightDir", Vector3.Normalize(Convert.Position(new Vector3(-0.35f, -1f, 0.45f))));
-        _lit.Set("lightColor", new Vector3(0.72f, 0.7f, 0.66f));
-        _lit.Set("skyColor", new Vector3(0.46f, 0.5f, 0.58f));
+        // a softer sun and a brighter sky light: gentler shading on the round shapes
+        _lit.Set("lightColor", new Vector3(0.62f, 0.6f, 0.57f));
+        _lit.Set("skyColor", new Vector3(0.54f, 0.58f, 0.66f));
         _lit.Set("groundColor", new Vector3(0.3f, 0.28f, 0.26f));
         _unlit = new ShaderProgram("#version 330\n" + VertexShader, ColourShader);
         _shadow = new ShaderProgram("#version 330\n" + VertexShader, ShadowShader);

@@ -293,6 +293,16 @@ public sealed unsafe class WindowHost : IDisposable
         Runtime.Log.Info($"3D view renders at {_target.Texture.Width}x{_target.Texture.Height}, scaled to the window");
     }
 
+    // a camera's sky gradient under the 3D view, over the top part only, where the sky shows
+    private static void DrawSky(Camera? camera, int width, int height)
+    {
+        if (camera?.SkyTop is not { } top)
+            return;
+        Raylib.DrawRectangleGradientV(0, 0, width, (int)(height * SkyShare), Convert.Color(top), Convert.Color(camera.Background));
+    }
+
+    private const float SkyShare = 0.3f;
+
     private void DrawFrame(string? captureTo)
     {
         var counter = _counter!;
@@ -303,6 +313,7 @@ public sealed unsafe class WindowHost : IDisposable
         {
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(background);
+            DrawSky(camera, _target.Texture.Width, _target.Texture.Height);
             Draw3D(camera);
             counter.Flush();
             Raylib.EndTextureMode();
@@ -318,7 +329,10 @@ public sealed unsafe class WindowHost : IDisposable
                 new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
         }
         else
+        {
+            DrawSky(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Draw3D(camera);
+        }
         _ui!.Draw(Runtime);
         if (_debug)
             DrawDebugText();

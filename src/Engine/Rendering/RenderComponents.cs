@@ -46,6 +46,9 @@ public sealed class Camera : Component
     public float FarClip = 500f;
     public Color Background = new(0.55f, 0.75f, 0.95f);
 
+    /// <summary>When set, the sky fades from this colour at the top of the view to <see cref="Background"/> at the bottom.</summary>
+    public Color? SkyTop;
+
     /// <summary>The lowest depth draws; ties go to the first made.</summary>
     public int Depth;
 

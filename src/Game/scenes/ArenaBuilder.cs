@@ -55,6 +55,11 @@ public static class ArenaBuilder
     public static readonly Color FloorColor = new(0.45f, 0.7f, 0.4f);
     public static readonly Color WallColor = new(0.85f, 0.85f, 0.9f);
     public static readonly Color SlotColor = new(0.3f, 0.3f, 0.35f);
+    public static readonly Color SlotRimColor = new(0.55f, 0.58f, 0.68f);
+    public static readonly Color FloorStripeColor = new(0.5f, 0.76f, 0.45f);
+
+    /// <summary>Depth of each of the floor's mown stripes.</summary>
+    public const float StripeDepth = 2.2f;
     public static readonly Color PlaceColor = new(0.2f, 0.9f, 0.3f, 0.75f);
     public static readonly Color TrampolineFrameColor = new(0.25f, 0.3f, 0.4f);
     public static readonly Color TrampolineMatColor = new(0.1f, 0.1f, 0.15f);
@@ -80,6 +85,15 @@ public static class ArenaBuilder
         floor.Transform.LocalScale = new Vector3(40f, 1f, 44f);
         floor.AddComponent<BoxCollider>();
         Mesh(floor, PrimitiveMesh.Cube, FloorColor);
+        // mown stripes across the floor, a shade lighter, for a sense of depth
+        for (var z = FloorMinZ + StripeDepth; z + StripeDepth <= FloorMaxZ; z += 2f * StripeDepth)
+        {
+            var stripe = floor.Runtime.CreateObject("FloorStripe");
+            stripe.Transform.Position = new Vector3(0f, 0.003f, z + StripeDepth / 2f);
+            // the plane primitive is 10 units square
+            stripe.Transform.LocalScale = new Vector3(2f * FloorHalfWidth / 10f, 1f, StripeDepth / 10f);
+            Mesh(stripe, PrimitiveMesh.Plane, FloorStripeColor);
+        }
 
         var wall = rt.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0f, 4.5f, WallZ + 1f);
@@ -116,6 +130,12 @@ public static class ArenaBuilder
                 var socket = slotObject.CreateChild("Socket", new Vector3(0f, 0f, 0.45f));
                 socket.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.1f);
                 Mesh(socket, PrimitiveMesh.Sphere, SlotColor);
+                // a light rim round the hole, so the slots read as cups in the wall
+                var rim = slotObject.CreateChild("Rim", new Vector3(0f, 0f, 0.44f));
+                // a flat plate of two triangles, turned to face the arena
+                rim.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+                rim.Transform.LocalScale = new Vector3(0.115f, 1f, 0.115f);
+                Mesh(rim, PrimitiveMesh.Plane, SlotRimColor);
                 var slot = slotObject.AddComponent<LineBallsController>();
                 slot.Column = c;
                 slot.GameEndCheck = endCheck;

@@ -130,7 +130,7 @@ internal static class LevelDefinitions
             Name = "Corners",
             BotSpeed = 3.6f,
             BotThrowDelay = new(1.4f, 2.4f),
-            BotAim = 0.5f,
+            BotAim = 0.45f,
             Balls =
             [
                 Around(8, P(-17f, -17f), P(10f, -17f), P(-17f, 1f), P(0f, -17f)),

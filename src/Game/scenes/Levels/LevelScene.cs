@@ -46,6 +46,8 @@ public static class LevelScene
 {
     private const float CameraYawPerUnit = 0.8f;
     private const float CameraFieldOfView = 40f;
+    private static readonly Color SkyHigh = new(0.3f, 0.55f, 0.9f);
+    private static readonly Color SkyLow = new(0.78f, 0.88f, 0.98f);
     private static readonly Vector3 CameraOffset = new(0f, 19.5f, -19.5f);
 
     /// <summary>Registers the boot scene and every level by build index.</summary>
@@ -107,6 +109,8 @@ public static class LevelScene
             trampoline.Riders = characters;
         arena.Obstacles.Characters = characters;
 
+        sides.Camera.Background = SkyLow;
+        sides.Camera.SkyTop = SkyHigh;
         var camera = sides.Camera.GameObject.AddComponent<CameraRotate>();
         camera.RotateRatio = CameraYawPerUnit;
 
