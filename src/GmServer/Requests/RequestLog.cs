@@ -8,6 +8,7 @@ public sealed class RequestLog(int capacity)
     private readonly RequestRecord[] _ring = new RequestRecord[Math.Max(1, capacity)];
     private readonly Dictionary<(string Endpoint, int Status, FaultKind Fault), long> _counts = [];
     private readonly Lock _lock = new();
+    private readonly Dictionary<string, long> _added = new(StringComparer.Ordinal);
     private long _written;
 
     public void Add(RequestRecord record)
@@ -18,6 +19,8 @@ public sealed class RequestLog(int capacity)
             _written++;
             var key = (record.Endpoint, record.StatusCode, record.Fault);
             _counts[key] = _counts.GetValueOrDefault(key) + 1;
+            if (record.StatusCode == 200 && record.ReturnCode == 0)
+                _added[record.Endpoint] = _added.GetValueOrDefault(record.Endpoint) + record.Added;
         }
     }
 
@@ -32,6 +35,13 @@ public sealed class RequestLog(int capacity)
                 list.Add(_ring[(_written - i) % _ring.Length]);
             return list;
         }
+    }
+
+    /// <summary>The records added by the requests answered with success since start, per endpoint.</summary>
+    public long AddedSinceStart(string endpoint)
+    {
+        lock (_lock)
+            return _added.GetValueOrDefault(endpoint);
     }
 
     public IReadOnlyList<(string Endpoint, int StatusCode, FaultKind Fault, long Count)> Counts()

@@ -11,4 +11,5 @@ public sealed record RequestRecord(
     int? ReturnCode,
     FaultKind Fault,
     double Milliseconds,
-    string? Reason);
+    string? Reason,
+    int Added = 0);

@@ -22,7 +22,7 @@ public static class ProgressEndpoint
         {
             json.WriteNumber("added", steps.Count);
             json.WriteNumber("rejected", rejected);
-        }, addedItems: steps.Count);
+        }, added: steps.Count);
     }
 
     /// <summary>A broken list is a bad request; a broken step is left out and counted.</summary>

@@ -32,7 +32,7 @@ public static class SessionEndpoints
             json.WriteNumber("added", outcome.Added);
             json.WriteNumber("repeated", outcome.Repeated);
             json.WriteNumber("rejected", rejected);
-        });
+        }, added: outcome.Added);
     }
 
     internal static readonly TrackerAnswer UnknownPlayer =

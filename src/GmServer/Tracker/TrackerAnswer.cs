@@ -17,20 +17,20 @@ public sealed class TrackerAnswer
 
     public string? Reason { get; }
 
-    /// <summary>The records an accepted request added that a repeat of it adds again (the steps of a progress upload).</summary>
-    public int AddedItems { get; }
+    /// <summary>The records an accepted request added: new session entries, progress steps.</summary>
+    public int Added { get; }
 
-    private TrackerAnswer(int statusCode, int returnCode, string? reason, Action<Utf8JsonWriter>? members, int addedItems = 0)
+    private TrackerAnswer(int statusCode, int returnCode, string? reason, Action<Utf8JsonWriter>? members, int added = 0)
     {
         StatusCode = statusCode;
         ReturnCode = returnCode;
         Reason = reason;
         _members = members;
-        AddedItems = addedItems;
+        Added = added;
     }
 
-    public static TrackerAnswer Ok(Action<Utf8JsonWriter>? members = null, int addedItems = 0) =>
-        new(StatusCodes.Status200OK, ReturnCodes.Ok, null, members, addedItems);
+    public static TrackerAnswer Ok(Action<Utf8JsonWriter>? members = null, int added = 0) =>
+        new(StatusCodes.Status200OK, ReturnCodes.Ok, null, members, added);
 
     public static TrackerAnswer Fail(int statusCode, int returnCode, string reason) => new(statusCode, returnCode, reason, null);
 

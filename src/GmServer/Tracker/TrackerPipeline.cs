@@ -60,7 +60,7 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
         if (fault == FaultKind.LostAnswer)
         {
             await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
-            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, answer dropped (injected)");
+            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, answer dropped (injected)", answer.Added);
             context.Abort();
             return;
         }
@@ -68,11 +68,11 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
         {
             // the client gave up while the request was stored: it will send it again
             await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
-            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone before the answer");
+            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone before the answer", answer.Added);
             return;
         }
         await answer.WriteAsync(context).ConfigureAwait(false);
-        Record(endpoint, gameId, answer.StatusCode, answer.ReturnCode, fault, started, answer.Reason);
+        Record(endpoint, gameId, answer.StatusCode, answer.ReturnCode, fault, started, answer.Reason, answer.Added);
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
             return;
         try
         {
-            await store.AddLostAnswerAsync(game, new LostAnswer(endpoint, answer.AddedItems)).ConfigureAwait(false);
+            await store.AddLostAnswerAsync(game, new LostAnswer(endpoint, answer.Added)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -142,6 +142,6 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
         }
     }
 
-    private void Record(string endpoint, int? gameId, int status, int? returnCode, FaultKind fault, long started, string? reason) =>
-        requests.Add(new RequestRecord(clock.GetUtcNow(), endpoint, gameId, status, returnCode, fault, Stopwatch.GetElapsedTime(started).TotalMilliseconds, reason));
+    private void Record(string endpoint, int? gameId, int status, int? returnCode, FaultKind fault, long started, string? reason, int added = 0) =>
+        requests.Add(new RequestRecord(clock.GetUtcNow(), endpoint, gameId, status, returnCode, fault, Stopwatch.GetElapsedTime(started).TotalMilliseconds, reason, added));
 }

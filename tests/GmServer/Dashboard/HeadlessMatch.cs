@@ -20,14 +20,18 @@ public sealed class HeadlessMatch
     /// <summary>What the game wrote to its standard output.</summary>
     public string Log { get; }
 
-    public static async Task<HeadlessMatch> PlayAsync(string dataFolder, int seed, int gameSeconds)
+    /// <param name="trackerUrl">A server for the game to report to; without one it hosts its own.</param>
+    public static async Task<HeadlessMatch> PlayAsync(string dataFolder, int seed, int gameSeconds, string? trackerUrl = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] server = trackerUrl is null
+            ? ["--gm-port", "0"]
+            : ["--gm-url", trackerUrl, "--gm-game-id", "1", "--gm-secret", RunningServer.Secret];
         foreach (var arg in new[]
         {
             FindGame(), "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--gm-port", "0",
-        })
+            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder,
+        }.Concat(server))
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
