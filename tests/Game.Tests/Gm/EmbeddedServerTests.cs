@@ -1,5 +1,6 @@
 using Bounceline.Engine.Hosting;
 using Bounceline.Gm;
+using Bounceline.GmServer.Faults;
 using Bounceline.Hosting;
 using Bounceline.Tests.Match;
 using Tovra.Gm;
@@ -95,6 +96,40 @@ public sealed class EmbeddedServerTests : IDisposable
         }
         await EmbeddedGmServer.WhenAllStopped();
         Assert.True(File.Exists(Path.Combine(_dir.FullName, "gm-server.db")));
+    }
+
+    [Fact]
+    public async Task Frames_keep_running_while_the_embedded_server_holds_a_request()
+    {
+        MatchHost.ResetProcessState();
+        Assert.True(LaunchOptions.TryParse(["--gm-port", "0", "--data-dir", _dir.FullName], out var options, out _));
+        Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
+        using (services)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
+            services.InstallSdk(host.Runtime);
+            var handle = await services.EmbeddedServer!.Ready;
+            // every request waits 2 s on the server before it is answered
+            handle.Faults.Settings = new FaultSettings(1.0, [FaultKind.Timeout], TimeSpan.FromSeconds(2));
+            GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
+            host.Start(0);
+            Assert.True(StepUntil(host, () => services.Traffic.LastEndpoint == "initialize"));
+            var started = DateTime.UtcNow;
+            var frames = 0;
+            while (DateTime.UtcNow - started < TimeSpan.FromSeconds(1))
+            {
+                host.Step();
+                frames++;
+                Thread.Sleep(2);
+            }
+            // the request is still held by the server, and the game went on all the while
+            Assert.Null(services.Traffic.LastStatusCode);
+            Assert.True(frames > 20, $"{frames} frames in a second");
+            handle.Faults.Settings = FaultSettings.None;
+            Assert.True(StepUntil(host, () => TovGm.IsInitialized));
+            host.Quit();
+        }
+        await EmbeddedGmServer.WhenAllStopped();
     }
 
     [Fact]
