@@ -63,10 +63,10 @@ public sealed class SideBallKeeper : Component
     protected override void Update()
     {
         ParkFallenBalls();
-        RaiseSunkBalls();
-        if (GameManager.handle is { IsDecided: true })
+        var decided = GameManager.handle is { IsDecided: true };
+        ReturnOutOfPlay(decided);
+        if (decided)
             return;
-        ReturnMisses();
         for (var owner = 0; owner < Balls.Length && owner < _withoutBall.Length; owner++)
         {
             if (HasBallInPlay(owner))
@@ -101,7 +101,9 @@ public sealed class SideBallKeeper : Component
         }
     }
 
-    private void RaiseSunkBalls()
+    // A ball out of play for too long goes back to its start: one squeezed into the floor (while a start
+    // is known), and, until the match is decided, a miss (where it lies when no start is known).
+    private void ReturnOutOfPlay(bool decided)
     {
         for (var owner = 0; owner < Balls.Length; owner++)
         {
@@ -114,35 +116,19 @@ public sealed class SideBallKeeper : Component
                 var y = ball.Transform.Position.Y;
                 var sunk = ball._ballMovement == Ball.BallMovement.Idle && ball.Transform.Parent is null && y < SunkY && y > OutOfArenaY
                     && ball.GetComponent<Rigidbody>() is { IsKinematic: false };
+                var missed = !decided && ball._ballMovement == Ball.BallMovement.MovingAlongLine && !ball.IsSuccessfulShot;
                 ball.SunkSeconds = sunk ? ball.SunkSeconds + Time.DeltaTime : 0f;
-                if (ball.SunkSeconds < GraceSeconds)
+                ball.MissSeconds = missed ? ball.MissSeconds + Time.DeltaTime : 0f;
+                var miss = ball.MissSeconds >= MissReturnSeconds;
+                if (!miss && ball.SunkSeconds < GraceSeconds)
                     continue;
                 ball.SunkSeconds = 0f;
-                if (!TrySpawn(owner, i, out var spawn))
-                    continue;
-                Restore(ball, owner, spawn);
-                Log.Info($"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
-            }
-        }
-    }
-
-    private void ReturnMisses()
-    {
-        for (var owner = 0; owner < Balls.Length; owner++)
-        {
-            var balls = Balls[owner];
-            for (var i = 0; i < balls.Length; i++)
-            {
-                var ball = balls[i];
-                if (!ball.Alive())
-                    continue;
-                var missed = ball._ballMovement == Ball.BallMovement.MovingAlongLine && !ball.IsSuccessfulShot;
-                ball.MissSeconds = missed ? ball.MissSeconds + Time.DeltaTime : 0f;
-                if (ball.MissSeconds < MissReturnSeconds)
-                    continue;
                 ball.MissSeconds = 0f;
-                Restore(ball, owner, TrySpawn(owner, i, out var spawn) ? spawn : ball.Transform.Position);
-                Log.Info($"Missed ball '{ball.Name}' is back at its start.");
+                var known = TrySpawn(owner, i, out var spawn);
+                if (!known && !miss)
+                    continue;
+                Restore(ball, owner, known ? spawn : ball.Transform.Position);
+                Log.Info(miss ? $"Missed ball '{ball.Name}' is back at its start." : $"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
             }
         }
     }

@@ -8,16 +8,18 @@ public sealed class AutoplayMatchTests
 {
     private const double MatchLimitSeconds = 300;
 
-    public static TheoryData<int, int> LevelsAndSeeds()
+    private static TheoryData<int, int> EveryLevelWith(params int[] seeds)
     {
         var data = new TheoryData<int, int>();
         foreach (var level in LevelCatalog.Levels)
         {
-            foreach (var seed in new[] { 1, 7, 42 })
+            foreach (var seed in seeds)
                 data.Add(level.BuildIndex, seed);
         }
         return data;
     }
+
+    public static TheoryData<int, int> LevelsAndSeeds() => EveryLevelWith(1, 7, 42);
 
     [Theory]
     [MemberData(nameof(LevelsAndSeeds))]
@@ -39,16 +41,7 @@ public sealed class AutoplayMatchTests
         Assert.True(!level.Host.Log.Contains("Player win") || level.Level.Autopilot!.Taps >= (tutorial is null ? 3 : 2));
     }
 
-    public static TheoryData<int, int> IdleLevelsAndSeeds()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (var level in LevelCatalog.Levels)
-        {
-            foreach (var seed in new[] { 2, 3, 11 })
-                data.Add(level.BuildIndex, seed);
-        }
-        return data;
-    }
+    public static TheoryData<int, int> IdleLevelsAndSeeds() => EveryLevelWith(2, 3, 11);
 
     [Theory]
     [MemberData(nameof(IdleLevelsAndSeeds))]

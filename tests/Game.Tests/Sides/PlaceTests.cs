@@ -63,6 +63,33 @@ public sealed class PlaceTests
     }
 
     [Fact]
+    public void Bot_leaves_a_place_whose_line_is_full_for_the_next_free_one()
+    {
+        var start = new Vector3(-4f, 1f, -6f);
+        using var match = new SideMatch(
+            SideMatch.Quiet(bot1Balls: new[] { SideMatch.Floor(start.X, start.Z) }, bot1: Walker(start, 10f)),
+            arrange: arena =>
+            {
+                Array.Fill(arena.GameManager.FreeTramblonPlaces, false);
+                arena.GameManager.FreeTramblonPlaces[4] = true;
+            });
+        match.Step();
+        // line 4 full: its top slot holds a ball
+        var top = match.Arena.Slots[4][^1];
+        top.UpdateLineInfo(2);
+        match.Arena.LineManager.TopBallArray[4] = top.Transform;
+        var bot = match.Sides.Bots[0];
+
+        match.Match.StepGameSeconds(1);
+        Assert.Equal(BotMoveEnum.DetectFreeZone, bot._botMoveEnum);
+        Assert.True(match.Gm.FreeTramblonPlaces[4]);
+
+        match.Gm.FreeTramblonPlaces[1] = true;
+        Assert.True(match.StepUntil(() => bot._botMoveEnum == BotMoveEnum.GoingThrowPos, 1));
+        Assert.Equal(1, bot.CurrentTargetZone);
+    }
+
+    [Fact]
     public void Bot_refused_at_its_place_chooses_another_instead_of_freezing()
     {
         var start = new Vector3(-4f, 1f, -6f);
