@@ -226,4 +226,34 @@ public sealed class PaymentTests : ReportingTestBase
         Gm.Gm.StepFrames(20);
         Assert.Empty(Gm.To("updatePlayerAdvertiserId"));
     }
+
+    [Theory]
+    [InlineData("6f1d2c3b-0000-4000-8000-1234567890ab", IDFAAuthorizationStatus.Authorized, true)]
+    [InlineData("00000000-0000-0000-0000-000000000000", IDFAAuthorizationStatus.Authorized, false)]
+    [InlineData("6f1d2c3b-0000-4000-8000-1234567890ab", IDFAAuthorizationStatus.Denied, false)]
+    public void A_tracking_answer_sends_the_advertising_id_again_only_when_authorized_and_real(string id, IDFAAuthorizationStatus answer, bool sent)
+    {
+        var prompt = new ScriptedPrompt(answer);
+        Use(new ReportingGm(controller: false, advertisingIds: new FixedAdvertisingId(id), platform: RuntimePlatform.IPhonePlayer));
+        Gm.Run(() =>
+        {
+            TovGmIDFAController.Prompt = prompt;
+            TovGmIDFAController.IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotDetermined;
+        });
+        Assert.True(Gm.Start());
+        Gm.Run(() => TovGmIDFAController.RequestAuthorization(false, false));
+        Assert.Equal(1, prompt.Requests);
+
+        if (sent)
+        {
+            // sent with the initialization already; an authorization sends it once more
+            Assert.True(Gm.StepUntilReceived("updatePlayerAdvertiserId"));
+            Assert.Equal(id, Assert.Single(Gm.To("updatePlayerAdvertiserId"))["advertiserId"]);
+        }
+        else
+        {
+            Gm.Gm.StepFrames(30);
+            Assert.Empty(Gm.To("updatePlayerAdvertiserId"));
+        }
+    }
 }

@@ -23,7 +23,7 @@ internal sealed class ReportingGm : IDisposable
     private readonly bool _legacy;
 
     public ReportingGm(IPreferences? preferences = null, bool controller = true, bool persistent = false, bool legacy = false, bool trackProgress = true,
-        IAdvertisingIdSource? advertisingIds = null)
+        IAdvertisingIdSource? advertisingIds = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
         Prefs = preferences ?? new MemoryPreferences();
         _controller = controller;
@@ -34,6 +34,7 @@ internal sealed class ReportingGm : IDisposable
             Loopback = true,
             Preferences = Prefs,
             AdvertisingIds = advertisingIds,
+            Platform = platform,
             Boot = controller
                 ? rt => rt.CreateObject("TovGm").AddComponent<TovGmController>()
                     .Configure(7, "s3cret", new GameSettings { PersistentProgressEnabled = persistent, LegacyMarketingEnabled = legacy })
