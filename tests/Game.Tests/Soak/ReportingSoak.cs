@@ -260,6 +260,7 @@ internal static class ReportingSoak
                 delivered[key] = (int)(count - before.GetValueOrDefault(key).Count);
             run.LeftBefore = left;
             run.StoredAfter = StoredSteps();
+            run.StoredEntriesAfter = StoredEntries();
             // a step outlived the kill when the server has it or the preferences keep it for the
             // next run (an upload the kill cut short may have reached the server and be kept too)
             run.Durable = new Dictionary<(string Step, int Status), int>();
@@ -269,6 +270,22 @@ internal static class ReportingSoak
                 run.Durable[key] = Math.Clamp(outlived, 0, count);
             }
             return run;
+        }
+
+        /// <summary>The keys of the session entries the preferences file holds for delivery.</summary>
+        private HashSet<string> StoredEntries()
+        {
+            using var log = new PlatformLog(console: false);
+            var prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log);
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            var text = prefs.GetString("gmSentImpressionData", "{}");
+            using var stored = JsonDocument.Parse(text);
+            if (stored.RootElement.TryGetProperty("impressionDataList", out var list))
+            {
+                foreach (var entry in list.EnumerateArray())
+                    keys.Add(entry.GetProperty("k").GetString()!);
+            }
+            return keys;
         }
 
         /// <summary>The finished steps the preferences file holds for delivery.</summary>
@@ -364,6 +381,9 @@ internal sealed class SoakRun(string name)
     public Dictionary<(string Step, int Status), int> LeftBefore { get; set; } = new();
 
     public Dictionary<(string Step, int Status), int> StoredAfter { get; set; } = new();
+
+    /// <summary>For a killed run: the session entries the preferences held for the next run.</summary>
+    public HashSet<string>? StoredEntriesAfter { get; set; }
 
     /// <summary>The steps the run finished as the game keeps them: all of them, or for a killed run those that outlived the kill.</summary>
     public Dictionary<(string Step, int Status), int> Kept => Durable ?? Stops;
@@ -473,10 +493,23 @@ internal sealed class SoakResult
         foreach (var run in Runs)
         {
             foreach (var (key, seconds) in run.SentEntries)
-                all[key] = seconds;
+            {
+                if (!LostWithKilledWrite(run, key))
+                    all[key] = seconds;
+            }
         }
         return all;
     }
+
+    /// <summary>
+    /// An entry a killed run made in the frame whose preferences write the kill cut: never stored,
+    /// so no later run can send it, and its request did not reach the server either.
+    /// </summary>
+    private bool LostWithKilledWrite(SoakRun run, string key) =>
+        run.StoredEntriesAfter is { } stored && !stored.Contains(key) && !ServerEntries.ContainsKey(key)
+        && !Runs.Any(r => !ReferenceEquals(r, run) && r.SentEntries.ContainsKey(key));
+
+    public int EntriesLostAtKill => Runs.Sum(r => r.SentEntries.Keys.Count(k => LostWithKilledWrite(r, k)));
 
     public long MeasuredSeconds => GameEntries().Values.Sum(static d => (long)d);
 
@@ -504,6 +537,8 @@ internal sealed class SoakResult
                 problems.Add($"{run.Name}: {run.LostAtKill} finished steps did not outlive the kill");
             foreach (var (key, seconds) in run.SentEntries)
             {
+                if (LostWithKilledWrite(run, key))
+                    continue;
                 if (!ServerEntries.TryGetValue(key, out var held))
                     problems.Add($"session entry {key} ({seconds} s) sent in {run.Name} is not on the server");
                 else if (held != seconds)
@@ -518,6 +553,8 @@ internal sealed class SoakResult
             if (!entries.ContainsKey(key))
                 problems.Add($"session entry {key} ({seconds} s) on the server was never sent by the game");
         }
+        if (EntriesLostAtKill > 1)
+            problems.Add($"{EntriesLostAtKill} session entries did not outlive the kill");
         if (MeasuredSeconds != AcceptedSeconds)
             problems.Add($"session seconds: the game measured {MeasuredSeconds} s into entries, the server accepted {AcceptedSeconds} s");
         return problems;
@@ -543,7 +580,7 @@ internal sealed class SoakResult
         text.AppendLine(CultureInfo.InvariantCulture, $"  requests: {Requests.Values.Sum()} ({string.Join(", ", Requests.OrderBy(static r => r.Key, StringComparer.Ordinal).Select(static r => $"{r.Key} {r.Value}"))})");
         text.AppendLine(CultureInfo.InvariantCulture, $"  faults injected: {Faults.Values.Sum()} ({string.Join(", ", Faults.Select(static f => $"{f.Key} {f.Value}"))})");
         text.AppendLine(CultureInfo.InvariantCulture, $"  progress steps: {GameStops(kept: false).Values.Sum()} finished by the game, {stops.Values.Sum()} of them kept, {ServerSteps.Values.Sum(static s => s.Count)} held by the server in {ServerSteps.Count} (step, status) merges ({Repeats()} sent again after an answer a close or the kill cut off)");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  session seconds: {MeasuredSeconds} measured into {GameEntries().Count} entries ({CreatedSeconds} s in the {Runs.Sum(static r => r.CreatedEntries)} entries the logs kept), {AcceptedSeconds} accepted in {ServerEntries.Count} entries; {Runs.Sum(static r => r.PlayedSeconds):0} s played in focus in the in-process runs");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  session seconds: {MeasuredSeconds} measured into {GameEntries().Count} entries ({CreatedSeconds} s in the {Runs.Sum(static r => r.CreatedEntries)} entries the logs kept; {EntriesLostAtKill} lost with the killed write), {AcceptedSeconds} accepted in {ServerEntries.Count} entries; {Runs.Sum(static r => r.PlayedSeconds):0} s played in focus in the in-process runs");
         var problems = Problems();
         text.AppendLine(problems.Count == 0 ? "  agreed: every kept step once per merge, every second accepted, nothing pending" : "  problems:\n    " + string.Join("\n    ", problems));
         return text.ToString();
