@@ -143,15 +143,19 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>
-    /// Once a second, between batches, completes the checkpoint the store's background one
-    /// mostly did and lets the log start over: under steady load a checkpoint that commits keep
-    /// overtaking never would, and the log would grow without end.
+    /// Between batches, once the log has grown past <see cref="LogLimit"/>, completes the
+    /// checkpoint the store's background one mostly did and lets the log start over: under
+    /// steady load a checkpoint that commits keep overtaking never would, and the log would grow
+    /// without end. It holds up the writes for its sync, so it runs only that seldom.
     /// </summary>
     private void FinishCheckpoint()
     {
         if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
             return;
         _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+        var log = new FileInfo(_connection.DataSource + "-wal");
+        if (!log.Exists || log.Length < LogLimit)
+            return;
         try
         {
             Execute("PRAGMA wal_checkpoint(RESTART)");
@@ -161,6 +165,8 @@ internal sealed class SqliteWriter : IDisposable
             // tried again in a second
         }
     }
+
+    private const long LogLimit = 32 * 1024 * 1024;
 
     public void Dispose()
     {
