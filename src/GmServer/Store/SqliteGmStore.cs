@@ -83,7 +83,7 @@ public sealed partial class SqliteGmStore : SqlGmStore
             {
                 // write-ahead logging: readers never wait for the writer; NORMAL sync keeps
                 // every commit across a crash of the process and costs no fsync per commit
-                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864; PRAGMA cache_size = -32768;";
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 4194304; PRAGMA cache_size = -32768;";
                 pragmas.ExecuteNonQuery();
             }
             SqliteSchema.Apply(connection);

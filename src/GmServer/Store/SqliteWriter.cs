@@ -150,22 +150,32 @@ internal sealed class SqliteWriter : IDisposable
     /// </summary>
     private void FinishCheckpoint()
     {
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
-            return;
-        _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
-        var log = new FileInfo(_connection.DataSource + "-wal");
-        if (!log.Exists || log.Length < LogLimit)
-            return;
+        if (!_logIsLarge)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
+                return;
+            _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+            var log = new FileInfo(_connection.DataSource + "-wal");
+            _logIsLarge = log.Exists && log.Length >= LogLimit;
+            if (!_logIsLarge)
+                return;
+        }
         try
         {
-            Execute("PRAGMA wal_checkpoint(RESTART)");
+            // while the background checkpoint runs this one is refused at once: tried after the next batch
+            using var result = Command("PRAGMA wal_checkpoint(RESTART)").ExecuteReader();
+            _logIsLarge = !(result.Read() && result.GetInt64(0) == 0);
         }
         catch (SqliteException)
         {
-            // tried again in a second
+            // tried again after the next batch
         }
     }
 
+    private bool _logIsLarge;
+
+    // well above the size SQLite cuts the log back to after a restart (journal_size_limit), so
+    // that a restarted log does not count as large
     private const long LogLimit = 32 * 1024 * 1024;
 
     public void Dispose()
