@@ -27,7 +27,7 @@ internal sealed unsafe class InstancedMesh : IDisposable
     private int _capacity;
     private uint _instanceBuffer;
 
-    public InstancedMesh(MeshData data, int capacity = 64)
+    public InstancedMesh(MeshData data, int capacity = 256)
     {
         BoundingRadius = data.BoundingRadius;
         TriangleCount = data.TriangleCount;

@@ -102,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
         _clear = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
         var quad = MeshFactory.Plane(1f);
         _shadows = new InstancedMesh(quad);
-        _particles = new InstancedMesh(quad, 1024);
+        _particles = new InstancedMesh(quad, 2048);
         _outlines = new ColliderOutlines(counter);
 
         _lit = new ShaderProgram("#version 330\n#define LIT\n" + VertexShader, ColourShader);

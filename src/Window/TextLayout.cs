@@ -15,7 +15,8 @@ internal sealed class TextLayout
 {
     private record struct Quad(Rectangle Source, Rectangle Destination, RlColor Colour);
 
-    private Quad[] _quads = new Quad[16];
+    // room for most labels from the start, so few ever grow during play
+    private Quad[] _quads = new Quad[64];
     private int _count;
 
     // what the layout was made from

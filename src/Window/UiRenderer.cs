@@ -87,6 +87,24 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Makes the layouts of every text element of the scene, shown or not yet, so text that appears
+    /// during play (a banner, the end screen) allocates nothing when it first draws.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Text text)
+                    _layouts.GetValue(text, static _ => new TextLayout());
+            }
+        }
+    }
+
     public void Draw(Runtime runtime)
     {
         runtime.Ui.Traverse(this);

@@ -135,6 +135,7 @@ public sealed unsafe class WindowHost : IDisposable
         _scene = new SceneRenderer(_counter);
         _input = new RaylibInput();
         _ui = new UiRenderer(log);
+        Runtime.Scenes.SceneLoaded += _ => _ui.Prepare(Runtime);
         Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         try
