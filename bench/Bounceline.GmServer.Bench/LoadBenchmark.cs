@@ -15,7 +15,11 @@ public static class LoadBenchmark
         var folder = Directory.CreateTempSubdirectory("gm-server-bench-").FullName;
         try
         {
-            return await RunInAsync(settings, folder);
+            if (settings.PostgresConnectionString is null)
+                return await RunInAsync(settings, folder, null);
+            var schema = await BenchSchema.CreateAsync(settings.PostgresConnectionString);
+            await using (schema)
+                return await RunInAsync(settings, folder, schema);
         }
         finally
         {
@@ -23,42 +27,66 @@ public static class LoadBenchmark
         }
     }
 
-    private static async Task<(bool MetGoal, List<string> Lines)> RunInAsync(LoadSettings settings, string folder)
+    private static async Task<(bool MetGoal, List<string> Lines)> RunInAsync(LoadSettings settings, string folder, BenchSchema? schema)
     {
-        var server = await GmServerHost.StartAsync(new GmServerOptions
+        var nodes = new List<GmServerHandle>();
+        for (var i = 0; i < settings.Nodes; i++)
         {
-            Port = 0,
-            DataFolder = folder,
-            Log = (line, problem) =>
+            nodes.Add(await GmServerHost.StartAsync(new GmServerOptions
             {
-                if (problem)
-                    Console.Error.WriteLine(line);
-            },
-        });
-        var databasePath = server.DatabasePath;
-        SimulatedClient[] clients;
-        await using (server)
+                Port = 0,
+                DataFolder = folder,
+                PostgresConnectionString = schema?.ConnectionString,
+                Log = (line, problem) =>
+                {
+                    if (problem)
+                        Console.Error.WriteLine(line);
+                },
+            }));
+        }
+        var databasePath = nodes[0].DatabasePath;
+        try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            // clients are spread over the nodes, as a load balancer would
+            var https = nodes.Select(node =>
             {
-                BaseAddress = server.BaseAddress,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            http.DefaultRequestHeaders.ExpectContinue = false;
+                var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+                {
+                    BaseAddress = node.BaseAddress,
+                    Timeout = TimeSpan.FromSeconds(30),
+                };
+                http.DefaultRequestHeaders.ExpectContinue = false;
+                return http;
+            }).ToList();
             var start = Stopwatch.GetTimestamp();
             var warmupEnd = start + (long)(settings.WarmupSeconds * Stopwatch.Frequency);
             var stopAt = warmupEnd + (long)(settings.Seconds * Stopwatch.Frequency);
-            clients = Enumerable.Range(0, settings.Clients).Select(i => new SimulatedClient(i, http)).ToArray();
+            var clients = Enumerable.Range(0, settings.Clients).Select(i => new SimulatedClient(i, https[i % https.Count])).ToArray();
             await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(warmupEnd, stopAt))));
-            var totals = await server.Store.GetTotalsAsync(1);
-            var walBytes = File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0;
+            var totals = await nodes[0].Store.GetTotalsAsync(1);
             var lines = Report(settings, clients, totals);
-            lines.Lines.Add($"write-ahead log at the end of the load: {walBytes / 1048576.0:F1} MiB");
-            await server.DisposeAsync();
-            var bytes = new FileInfo(databasePath).Length + (File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0);
+            foreach (var http in https)
+                http.Dispose();
             var players = clients.Sum(c => c.Players);
+            long bytes;
+            if (schema is not null)
+            {
+                bytes = await schema.SizeAsync();
+            }
+            else
+            {
+                var walBytes = File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0;
+                lines.Lines.Add($"write-ahead log at the end of the load: {walBytes / 1048576.0:F1} MiB");
+                await nodes[0].DisposeAsync();
+                bytes = new FileInfo(databasePath).Length + (File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0);
+            }
             lines.Lines.Add($"database: {bytes / 1048576.0:F1} MiB for {players:N0} players, {bytes / (double)Math.Max(1, players) * 10_000 / 1048576.0:F1} MiB per 10,000 players (each with 14 requests)");
             return lines;
+        }
+        finally
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
         }
     }
 

@@ -6,4 +6,6 @@ public sealed record LoadSettings(
     double Seconds = 30,
     double WarmupSeconds = 3,
     double GoalRequestsPerSecond = 5000,
-    double GoalP99Milliseconds = 20);
+    double GoalP99Milliseconds = 20,
+    string? PostgresConnectionString = null,
+    int Nodes = 1);

@@ -12,22 +12,29 @@ public sealed partial class PostgresGmStore
         long id;
         bool isNew;
         // one row per (game, device id) whichever node answers first: the unique key decides,
-        // and the loser of a race updates the winner's row (xmax is 0 only for a row just inserted)
+        // and the loser of a race updates the winner's row (xmax is 0 only for a row just
+        // inserted); the day's row goes in with it, in the same round trip
         var upsert = Command(
             """
-            INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
-                client_version, advertiser_id, ref_source, adjust_id, created_at, last_seen_at)
-            VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @ref, @adjust, @now, @now)
-            ON CONFLICT (game_id, device_id) DO UPDATE SET platform = excluded.platform, environment = excluded.environment,
-                user_age = excluded.user_age, lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
-                client_version = excluded.client_version, advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
-                ref_source = excluded.ref_source, adjust_id = excluded.adjust_id, last_seen_at = GREATEST(players.last_seen_at, excluded.last_seen_at)
-            RETURNING id, xmax = 0
+            WITH player AS (
+                INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
+                    client_version, advertiser_id, ref_source, adjust_id, created_at, last_seen_at)
+                VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @ref, @adjust, @now, @now)
+                ON CONFLICT (game_id, device_id) DO UPDATE SET platform = excluded.platform, environment = excluded.environment,
+                    user_age = excluded.user_age, lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+                    client_version = excluded.client_version, advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                    ref_source = excluded.ref_source, adjust_id = excluded.adjust_id,
+                    last_seen_at = GREATEST(players.last_seen_at, excluded.last_seen_at),
+                    ab_test_id = @test, ab_test_group = CASE WHEN @test = 0 THEN 0 ELSE players.ab_test_group END
+                RETURNING id, xmax = 0 AS inserted),
+            day AS (
+                INSERT INTO player_days (game_id, day, player_id) SELECT @game, @day, id FROM player ON CONFLICT DO NOTHING)
+            SELECT id, inserted FROM player
             """,
             ("@game", gameId), ("@device", device.DeviceId), ("@platform", device.Platform), ("@environment", device.Environment),
             ("@age", device.UserAge), ("@lang", device.Language), ("@model", device.DeviceModel), ("@os", device.DeviceOs),
             ("@version", device.ClientVersion), ("@advertiser", device.AdvertiserId), ("@ref", device.RefSource),
-            ("@adjust", device.AdjustId), ("@now", now));
+            ("@adjust", device.AdjustId), ("@now", now), ("@test", abTestId), ("@day", (int)StoreReads.Day(now)));
         await using (upsert.ConfigureAwait(false))
         {
             var reader = await upsert.ExecuteReaderAsync().ConfigureAwait(false);
@@ -38,17 +45,11 @@ public sealed partial class PostgresGmStore
                 isNew = reader.GetBoolean(1);
             }
         }
-        var batch = _source.CreateBatch();
-        await using (batch.ConfigureAwait(false))
+        // the group follows from the id, known only now
+        if (abTestId != 0)
         {
-            if (!isNew || abTestId != 0)
-            {
-                batch.BatchCommands.Add(Batched("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id",
-                    ("@id", id), ("@test", abTestId), ("@group", abTestId == 0 ? 0 : abGroupOf(id))));
-            }
-            batch.BatchCommands.Add(Batched("INSERT INTO player_days (game_id, day, player_id) VALUES (@game, @day, @player) ON CONFLICT DO NOTHING",
-                ("@game", gameId), ("@day", (int)StoreReads.Day(now)), ("@player", id)));
-            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+            await ExecuteAsync("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id",
+                ("@id", id), ("@test", abTestId), ("@group", abGroupOf(id))).ConfigureAwait(false);
         }
         return new PlayerRegistration(id, isNew);
     }

@@ -46,6 +46,13 @@ public sealed partial class PostgresGmStore : SqlGmStore
             throw new ArgumentException("the PostgreSQL connection string names no Host", nameof(connectionString));
         if (!Names(connectionString, "maximum pool size", "max pool size", "maxpoolsize"))
             builder.MaxPoolSize = DefaultMaxPoolSize;
+        // the same few statements run for ever: prepared once per connection, they skip parsing
+        // and planning; and nothing here changes a session's state, so a returned connection
+        // needs no reset
+        if (!Names(connectionString, "max auto prepare", "maxautoprepare"))
+            builder.MaxAutoPrepare = 32;
+        if (!Names(connectionString, "no reset on close", "noresetonclose"))
+            builder.NoResetOnClose = true;
         if (string.IsNullOrEmpty(builder.ApplicationName))
             builder.ApplicationName = "Bounceline GM server";
         var location = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}" +
