@@ -47,7 +47,16 @@ public static class Program
         }
         var store = settings.PostgresConnectionString is null ? "SQLite" : $"PostgreSQL, {settings.Nodes} node(s)";
         Console.WriteLine($"== gm-server-load ({store}): {settings.Clients} clients on loopback for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
-        var result = await LoadBenchmark.RunAsync(settings);
+        (bool MetGoal, List<string> Lines) result;
+        try
+        {
+            result = await LoadBenchmark.RunAsync(settings);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"gm-server-load: cannot use the database: {e.Message}");
+            return 2;
+        }
         foreach (var line in result.Lines)
             Console.WriteLine("   " + line);
         Console.WriteLine(result.MetGoal ? "   goal met" : "   GOAL MISSED");
