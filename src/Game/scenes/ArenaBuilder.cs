@@ -89,7 +89,7 @@ public static class ArenaBuilder
         for (var z = FloorMinZ + StripeDepth; z + StripeDepth <= FloorMaxZ; z += 2f * StripeDepth)
         {
             var stripe = floor.Runtime.CreateObject("FloorStripe");
-            stripe.Transform.Position = new Vector3(0f, 0.003f, z + StripeDepth / 2f);
+            stripe.Transform.Position = new Vector3(0f, 0.012f, z + StripeDepth / 2f);
             // the plane primitive is 10 units square
             stripe.Transform.LocalScale = new Vector3(2f * FloorHalfWidth / 10f, 1f, StripeDepth / 10f);
             Mesh(stripe, PrimitiveMesh.Plane, FloorStripeColor);
