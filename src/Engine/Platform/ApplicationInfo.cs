@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace Bounceline.Engine.Platform;
@@ -28,6 +27,7 @@ public enum NetworkReachability
 public sealed class ApplicationInfo
 {
     private readonly List<string> _openedUrls = new();
+    private readonly InterfaceReachability _interfaces = new();
 
     public ApplicationInfo()
     {
@@ -78,24 +78,8 @@ public sealed class ApplicationInfo
                 return NetworkReachability.NotReachable;
             if (ReachabilityProbe is { } probe)
                 return probe();
-            return ReadInterfaces();
+            return _interfaces.Read();
         }
-    }
-
-    private static NetworkReachability ReadInterfaces()
-    {
-        try
-        {
-            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-                    return NetworkReachability.ReachableViaLocalAreaNetwork;
-            }
-        }
-        catch (NetworkInformationException)
-        {
-        }
-        return NetworkReachability.NotReachable;
     }
 
     /// <summary>URLs the game asked to open, in order.</summary>

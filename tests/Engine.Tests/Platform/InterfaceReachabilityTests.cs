@@ -1,0 +1,57 @@
+using Bounceline.Engine.Platform;
+
+namespace Bounceline.Engine.Tests.Platform;
+
+// one class: NoteChange reaches every reader of the process
+public class InterfaceReachabilityTests
+{
+    private sealed class CountingReader
+    {
+        public int Reads;
+        public NetworkReachability Answer = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        public NetworkReachability Read()
+        {
+            Reads++;
+            return Answer;
+        }
+    }
+
+    [Fact]
+    public void The_interfaces_are_read_once_and_then_again_only_after_a_change_or_the_refresh_count()
+    {
+        Assert.True(InterfaceReachability.ChangesAreNotified, "this system tells of network changes");
+        var reader = new CountingReader();
+        var reachability = new InterfaceReachability(reader.Read);
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Read());
+        for (var i = 0; i < InterfaceReachability.RefreshEvery - 2; i++)
+            reachability.Read();
+        Assert.Equal(1, reader.Reads);
+
+        reader.Answer = NetworkReachability.NotReachable;
+        InterfaceReachability.NoteChange();
+        Assert.Equal(NetworkReachability.NotReachable, reachability.Read());
+        Assert.Equal(2, reader.Reads);
+
+        // an unreported change is still seen within the refresh count
+        reader.Answer = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var asks = 0;
+        while (reachability.Read() == NetworkReachability.NotReachable)
+            asks++;
+        Assert.InRange(asks, 1, InterfaceReachability.RefreshEvery);
+    }
+
+    [Fact]
+    public void Asking_the_platform_once_a_second_allocates_nothing_between_changes()
+    {
+        var app = new ApplicationInfo();
+        _ = app.InternetReachability;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+            _ = app.InternetReachability;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a refresh may fall inside the ten asks; listing the interfaces costs far more than this
+        Assert.True(allocated < 4096, $"{allocated} bytes for ten asks");
+    }
+}
