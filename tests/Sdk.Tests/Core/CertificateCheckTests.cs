@@ -1,52 +1,8 @@
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Tovra.Gm.Tests.Core;
-
-/// <summary>Three HTTPS servers on loopback, each showing one of the test certificates.</summary>
-public sealed class HttpsServers : IAsyncLifetime
-{
-    private WebApplication? _app;
-
-    public TestCertificates Certificates { get; } = new();
-
-    public Uri Valid { get; private set; } = null!;
-
-    public Uri OtherName { get; private set; } = null!;
-
-    public Uri SelfSigned { get; private set; } = null!;
-
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            foreach (var cert in new[] { Certificates.Loopback, Certificates.OtherName, Certificates.SelfSigned })
-                k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(cert));
-        });
-        _app = builder.Build();
-        _app.MapPost("/tracker/initialize", () => Results.Text("{\"ServerReturnCode\":0}", "application/json"));
-        await _app.StartAsync();
-        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToArray();
-        (Valid, OtherName, SelfSigned) = (addresses[0], addresses[1], addresses[2]);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_app is not null)
-            await _app.DisposeAsync();
-        Certificates.Dispose();
-    }
-}
 
 public sealed class CertificateCheckTests(HttpsServers servers) : IClassFixture<HttpsServers>
 {

@@ -1,11 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Tovra.Gm.Tests.Support;
 
@@ -20,14 +16,10 @@ public sealed class LoopbackGmServer : IDisposable
     public LoopbackGmServer(GmScript? script = null)
     {
         Script = script ?? new GmScript();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
+        _app = LoopbackKestrel.Build(options => options.Listen(IPAddress.Loopback, 0));
         _app.Run(HandleAsync);
         _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUrl = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        BaseUrl = LoopbackKestrel.Addresses(_app)[0];
     }
 
     public GmScript Script { get; }
