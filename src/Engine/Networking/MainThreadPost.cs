@@ -9,7 +9,6 @@ internal static class MainThreadPost
 
     public static void Complete(SynchronizationContext? context, WebRequest request, long status, string? error, string? text)
     {
-        request.MarkTransferred();
         if (context is null)
         {
             request.Complete(status, error, text);
@@ -20,5 +19,7 @@ internal static class MainThreadPost
             var (r, s, e, t) = ((WebRequest, long, string?, string?))state!;
             r.Complete(s, e, t);
         }, (request, status, error, text));
+        // only once the result is queued: whoever sees the transfer ended can count on the next frame publishing it
+        request.MarkTransferred();
     }
 }

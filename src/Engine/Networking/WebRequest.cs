@@ -30,7 +30,7 @@ public sealed class WebRequest : IYieldInstruction
 
     public bool IsDone => _isDone;
 
-    /// <summary>The transfer has ended; the result may still wait for the main thread to publish it.</summary>
+    /// <summary>The transfer has ended and its result is on its way: the main thread's next frame publishes it.</summary>
     public bool IsTransferred => _isTransferred || _isDone;
 
     internal void MarkTransferred() => _isTransferred = true;

@@ -101,4 +101,18 @@ public sealed class TransportTests : IDisposable
         Assert.True(_gm.StepUntil(() => trace.Count == 1));
         Assert.Equal(["done later=True main=True"], trace);
     }
+
+    [Fact]
+    public void An_ended_transfer_is_published_by_the_next_frame()
+    {
+        _gm.Script.Always("probe", GmAnswer.Ok("done"));
+        // the window between the transfer's end and the hand-over to the main thread is short; many posts find it
+        for (var i = 0; i < 50; i++)
+        {
+            var request = Post(new WebForm());
+            Assert.True(SpinWait.SpinUntil(() => request.IsTransferred, TimeSpan.FromSeconds(60)));
+            _gm.Step();
+            Assert.True(request.IsDone, $"post {i} ended its transfer but the next frame did not publish it");
+        }
+    }
 }

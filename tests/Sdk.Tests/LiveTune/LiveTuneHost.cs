@@ -79,11 +79,9 @@ public sealed class LiveTuneHost : IDisposable
     /// <summary>One frame; a transfer takes none of the device's time, however long the machine takes for it.</summary>
     public void Step()
     {
+        // an ended transfer's result already waits for the main thread, so this frame publishes it
         _sdk.WaitForTransfers();
-        // an ended transfer hands its result to the main thread a moment later; a frame before that would not see it
-        var runtime = _sdk.Runtime;
-        SpinWait.SpinUntil(() => runtime.SyncContext.Pending > 0 || _sdk.Transport.Posted.All(static r => r.IsDone), TimeSpan.FromSeconds(60));
-        runtime.Tick(FrameSeconds(Fps));
+        _sdk.Runtime.Tick(FrameSeconds(Fps));
     }
 
     public void StepSeconds(double seconds)
