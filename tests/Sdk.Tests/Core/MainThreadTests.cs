@@ -20,7 +20,13 @@ public sealed class MainThreadTests : IDisposable
         public readonly List<string> Trace = new();
         public int MainThread;
 
-        public void Begin(string entry) => _ = ContinueAsync(entry, Time.FrameCount);
+        public void Begin(string entry)
+        {
+            // the work may start only once the await is set up: a pool thread that finished first would let the continuation run inline
+            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _ = ContinueAsync(entry, Time.FrameCount, started.Task);
+            started.SetResult();
+        }
 
         protected override void OnApplicationPause(bool paused) => Begin(paused ? "pause" : "resume");
 
@@ -28,9 +34,13 @@ public sealed class MainThreadTests : IDisposable
 
         protected override void OnApplicationQuit() => Begin("quit");
 
-        private async Task ContinueAsync(string entry, int frame)
+        private async Task ContinueAsync(string entry, int frame, Task started)
         {
-            await Task.Run(static () => Thread.Sleep(2)).ConfigureAwait(true);
+            await Task.Run(async () =>
+            {
+                await started.ConfigureAwait(false);
+                Thread.Sleep(2);
+            }).ConfigureAwait(true);
             var main = Environment.CurrentManagedThreadId == MainThread;
             Trace.Add($"{entry} main={main} later={Time.FrameCount > frame}");
             // a keyed retry, as the SDK's services start them after a failed request
