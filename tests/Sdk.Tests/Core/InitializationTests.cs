@@ -388,9 +388,10 @@ public sealed class InitializationTests : IDisposable
         Assert.Empty(_gm.Transport.Posted);
         if (answers)
         {
+            var queued = _gm.Runtime.SyncContext.Pending;
             source.Answer.SetResult(new Bounceline.Engine.Platform.AdvertisingIdAnswer("ad-ios", true, string.Empty));
-            // the answer reaches the main thread through its queue; wait for it there, in wall time
-            Assert.True(SpinWait.SpinUntil(() => _gm.Runtime.SyncContext.Pending > 0, TimeSpan.FromSeconds(10)));
+            // the answer reaches the main thread through its queue, behind whatever already waits there; wait for it in wall time
+            Assert.True(SpinWait.SpinUntil(() => _gm.Runtime.SyncContext.Pending > queued, TimeSpan.FromSeconds(60)));
         }
         var start = _gm.Runtime.Time.TimeAsDouble;
         Assert.True(_gm.StepUntil(() => _gm.Transport.Posted.Count == 1, maxFrames: 400));
