@@ -139,6 +139,9 @@ public static class GameLauncher
         {
             Title = GameServices.ProductName,
             DataDir = services.DataDir,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
+            DebugViewTop = LevelHud.TopBand,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FirstScene = LevelCatalog.BootBuildIndex,

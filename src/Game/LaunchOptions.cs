@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]] [--quality N] [--size WxH]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -31,6 +31,8 @@ public sealed record LaunchOptions
         "  --bench [MODE]      the window's rendering benchmark on real levels (--level N for one, --frames N\n" +
         "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
         "                      bare: that loop alone\n" +
+        "  --quality N         with --bench: render the 3D view at rendering quality N (1 to 10) as live tuning would\n" +
+        "  --size WxH          the window's size in pixels (default 1280x720)\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
         "A bad option value prints a message and exits with code 2.";
@@ -76,6 +78,12 @@ public sealed record LaunchOptions
 
     /// <summary>The window's rendering benchmark: "levels" (the default), "demo" or "bare"; with it, <see cref="Frames"/> counts the measured frames.</summary>
     public string? Bench { get; init; }
+
+    /// <summary>The bench's rendering quality, 1 to 10; full resolution when null.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>The window's size in pixels; 1280x720 when null.</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     /// <summary>Reads the command line; false with a message naming the bad option.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -200,6 +208,26 @@ public sealed record LaunchOptions
                                 return Fail(out error, $"--bench takes levels, demo or bare (got {Shown(mode)}).");
                         }
                         o = o with { Bench = mode };
+                        break;
+                    }
+                case "--quality":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q is < 1 or > 10)
+                            return Fail(out error, $"--quality needs a quality from 1 to 10 (got {Shown(v)}).");
+                        o = o with { Quality = q };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Value();
+                        var x = v?.IndexOf('x', StringComparison.Ordinal) ?? -1;
+                        if (v is null || x < 0
+                            || !int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                            || w is < 320 or > 8192 || h is < 180 or > 8192)
+                            return Fail(out error, $"--size needs a window size such as 1920x1080, from 320x180 to 8192x8192 (got {Shown(v)}).");
+                        o = o with { Size = (w, h) };
                         break;
                     }
                 default:

@@ -31,6 +31,7 @@ public sealed unsafe class WindowHost : IDisposable
     private UiRenderer? _ui;
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private Shader? _copy;
     private bool _debug;
     private bool _focused = true;
     private bool _minimised;
@@ -288,6 +289,13 @@ public sealed unsafe class WindowHost : IDisposable
             return;
         if (_hasTarget)
             Raylib.UnloadRenderTexture(_target);
+        if (_copy is null)
+        {
+            var copy = Raylib.LoadShaderFromMemory(null, CopyShader);
+            if (!Raylib.IsShaderValid(copy))
+                throw new InvalidOperationException("The shader that scales the 3D view did not compile.");
+            _copy = copy;
+        }
         _target = Raylib.LoadRenderTexture(Math.Clamp(size.Width, 16, 8192), Math.Clamp(size.Height, 16, 8192));
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
@@ -320,17 +328,11 @@ public sealed unsafe class WindowHost : IDisposable
             Raylib.EndTextureMode();
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
         if (_hasTarget)
-        {
-            var w = _target.Texture.Width;
-            var h = _target.Texture.Height;
-            // render textures are stored upside down
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
-                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
-        }
+            DrawScaledView(counter);
         else
         {
+            Raylib.ClearBackground(background);
             DrawSky(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Draw3D(camera);
         }
@@ -348,6 +350,32 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    // The view covers the whole window opaquely, so there is no clear under it, no blending and a
+    // shader that only samples: a software renderer then copies the texture in its fast path, where
+    // raylib's blended, tinted quad over a cleared screen cost more than the smaller view saved.
+    private void DrawScaledView(DrawCounter counter)
+    {
+        var w = _target.Texture.Width;
+        var h = _target.Texture.Height;
+        counter.Flush();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_copy!.Value);
+        // render textures are stored upside down
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+        counter.Flush();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const string CopyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private void Draw3D(Camera? camera)
     {
         if (camera is null)
@@ -363,18 +391,19 @@ public sealed unsafe class WindowHost : IDisposable
     {
         if (_statsLength == 0)
             WriteStats(0);
+        var top = (int)(Raylib.GetScreenHeight() * Math.Clamp(_options.DebugViewTop, 0f, 0.9f));
         fixed (byte* text = _stats)
         {
             var width = Raylib.MeasureText((sbyte*)text, 20);
-            Raylib.DrawRectangleRec(new Rectangle(8, 8, width + 16, 30), new RlColor(0, 0, 0, 150));
-            Raylib.DrawText((sbyte*)text, 16, 14, 20, RlColor.Green);
+            Raylib.DrawRectangleRec(new Rectangle(8, top + 8, width + 16, 30), new RlColor(0, 0, 0, 150));
+            Raylib.DrawText((sbyte*)text, 16, top + 14, 20, RlColor.Green);
         }
         if (_panelLines.Count == 0)
             return;
         const int lineHeight = 20;
-        Raylib.DrawRectangle(8, 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(8, top + 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
         for (var i = 0; i < _panelLines.Count; i++)
-            Raylib.DrawText(_panelLines[i], 16, 50 + i * lineHeight, 16, _panelTitles.Contains(i) ? RlColor.Yellow : RlColor.RayWhite);
+            Raylib.DrawText(_panelLines[i], 16, top + 50 + i * lineHeight, 16, _panelTitles.Contains(i) ? RlColor.Yellow : RlColor.RayWhite);
     }
 
     /// <summary>Frames per second, the 99th-percentile frame time of the last frames, the last frame's draw calls and triangles.</summary>
@@ -484,6 +513,8 @@ public sealed unsafe class WindowHost : IDisposable
         {
             if (_hasTarget)
                 Raylib.UnloadRenderTexture(_target);
+            if (_copy is { } copy)
+                Raylib.UnloadShader(copy);
             _ui?.Dispose();
             _input?.Dispose();
             _scene?.Dispose();

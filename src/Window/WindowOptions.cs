@@ -30,6 +30,9 @@ public sealed class WindowOptions
     /// <summary>Start with the debug view on.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Share of the window's height the debug view leaves clear at the top, for the game's own corner labels.</summary>
+    public float DebugViewTop { get; init; }
+
     /// <summary>Extra blocks of the debug view (F3), such as the SDK's.</summary>
     public IReadOnlyList<IDebugPanel> DebugPanels { get; init; } = [];
 

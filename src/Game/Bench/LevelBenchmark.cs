@@ -2,6 +2,7 @@ using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Scenes.Levels;
 using Bounceline.Window;
+using Tovra.Gm;
 
 namespace Bounceline.Bench;
 
@@ -47,6 +48,9 @@ public static class LevelBenchmark
         var windowOptions = new WindowOptions
         {
             DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench"),
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
+            DebugViewTop = LevelHud.TopBand,
             FirstScene = LevelCatalog.BuildIndexForLevel(plans[0].Level),
             Uncapped = true,
             Seed = Seed,
@@ -96,6 +100,12 @@ public static class LevelBenchmark
             {
                 runtime = rt;
                 rt.Log.LineLogged += _ => logged = true;
+                if (options.Quality is { } quality)
+                {
+                    // the request live tuning makes for this quality; the window turns it into a share of itself
+                    var (w, h) = TovGmControllerBase.ResolutionFor(quality, rt.Screen.Width, rt.Screen.Height);
+                    rt.Screen.SetResolution(w, h, true);
+                }
                 GameLauncher.RegisterScenes(rt, launch, Seed, window: true);
             });
         }
@@ -106,13 +116,13 @@ public static class LevelBenchmark
             Console.Error.WriteLine("The benchmark stopped before every level had been measured.");
             return 1;
         }
-        return Report(levels, plans, frames);
+        return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", options.Quality ?? 10);
     }
 
-    private static int Report(int[] levels, List<Plan> plans, int frames)
+    private static int Report(int[] levels, List<Plan> plans, int frames, string size, int quality)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window-levels: seed {Seed}, autoplay, uncapped, {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds; median round:"));
+            $"window-levels: {size}, quality {quality}, seed {Seed}, autoplay, uncapped, {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds; median round:"));
         var met = true;
         foreach (var level in levels)
         {

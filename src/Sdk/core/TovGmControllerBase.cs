@@ -213,14 +213,21 @@ public abstract partial class TovGmControllerBase : SingletonBehaviour<TovGmCont
         TovEvents.Raise(state.ApplicationQuit, state.Log, nameof(ApplicationQuit));
     }
 
+    private static float QualityMultiplier(int qualitySetting) => (qualitySetting + 8) / 18f;
+
+    /// <summary>The render resolution a quality setting (1 to 10) asks of a screen of the given size.</summary>
+    public static (int Width, int Height) ResolutionFor(int qualitySetting, int width, int height)
+    {
+        var multiplier = QualityMultiplier(qualitySetting);
+        return ((int)MathF.Round(multiplier * width, MidpointRounding.ToEven), (int)MathF.Round(multiplier * height, MidpointRounding.ToEven));
+    }
+
     /// <summary>Turns the quality setting just applied (1 to 10) into a render resolution scaled from the one at the start of tuning.</summary>
     protected virtual void OnQualitySettingsApplied(int qualitySetting)
     {
-        var multiplier = (qualitySetting + 8) / 18f;
-        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + "Multiplier: " + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
+        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + "Multiplier: " + QualityMultiplier(qualitySetting).ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
         var liveTune = TovGm.LiveTune!;
-        var width = (int)MathF.Round(multiplier * liveTune.InitialWidth, MidpointRounding.ToEven);
-        var height = (int)MathF.Round(multiplier * liveTune.InitialHeight, MidpointRounding.ToEven);
+        var (width, height) = ResolutionFor(qualitySetting, liveTune.InitialWidth, liveTune.InitialHeight);
         // on the desktop this is the 3D view's render resolution; the window keeps its size
         if (width > 0 && height > 0)
             Screen.SetResolution(width, height, true);

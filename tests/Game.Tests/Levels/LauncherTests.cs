@@ -63,6 +63,11 @@ public sealed partial class LauncherTests
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--bench", "fast")]
+    [InlineData("--quality", "0")]
+    [InlineData("--quality", "11")]
+    [InlineData("--size", "1920")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "1920x")]
     public void Bad_option_values_exit_with_code_2(params string[] args)
     {
         MatchHost.ResetProcessState();
@@ -97,5 +102,12 @@ public sealed partial class LauncherTests
     {
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal((mode, level, frames), (o.Bench, o.Level, o.Frames));
+    }
+
+    [Fact]
+    public void The_bench_reads_a_quality_and_a_window_size()
+    {
+        Assert.True(LaunchOptions.TryParse(["--bench", "--quality", "4", "--size", "1920x1080"], out var o, out var error), error);
+        Assert.Equal((4, (1920, 1080)), (o.Quality, o.Size));
     }
 }

@@ -21,6 +21,9 @@ public static class LevelHud
 
     public const string BannerSeparator = " \u00b7 ";
 
+    /// <summary>Share of the screen's height the level number takes at the top (its panel and a gap under it).</summary>
+    public const float TopBand = (14f + 46f + 8f) / 720f;
+
     /// <summary>The number label in the top corner and the banner that opens the level; returns the label.</summary>
     public static Text Build(Runtime rt, int number, bool tutorial)
     {
