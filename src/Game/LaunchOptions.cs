@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]] [--quality N] [--size WxH]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]] [--quality N] [--size SIZE]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -32,7 +32,7 @@ public sealed record LaunchOptions
         "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
         "                      bare: that loop alone\n" +
         "  --quality N         with --bench: render the 3D view at rendering quality N (1 to 10) as live tuning would\n" +
-        "  --size WxH          the window's size in pixels (default 1280x720)\n" +
+        "  --size SIZE         the window's size in pixels, such as 1920x1080 (default 1280x720)\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
         "A bad option value prints a message and exits with code 2.";
