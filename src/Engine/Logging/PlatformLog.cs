@@ -113,6 +113,8 @@ internal sealed class BackgroundLogWriter : IDisposable
     private readonly StreamWriter? _file;
     private bool _stopping;
     private int _pending;
+    // the writer thread's own: a line's time of day is formatted here, not into a new string
+    private readonly char[] _timePrefix = new char[16];
 
     public BackgroundLogWriter(bool console, string? filePath)
     {
@@ -198,15 +200,7 @@ internal sealed class BackgroundLogWriter : IDisposable
                     stream.WriteLine(line.Text);
                 }
                 if (_file is not null)
-                {
-                    _file.Write(at.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                    _file.WriteLine(line.Severity switch
-                    {
-                        LogSeverity.Warning => "[warning] " + line.Text,
-                        LogSeverity.Error => "[error] " + line.Text,
-                        _ => line.Text,
-                    });
-                }
+                    WriteFileLine(_file, line, at);
             }
             _file?.Flush();
             lock (_lock)
@@ -216,6 +210,20 @@ internal sealed class BackgroundLogWriter : IDisposable
             }
             batch.Clear();
         }
+    }
+
+    /// <summary>One file line, "HH:mm:ss.fff [severity] text", written in pieces so it allocates nothing.</summary>
+    private void WriteFileLine(StreamWriter file, LogLine line, DateTime at)
+    {
+        if (at.TryFormat(_timePrefix, out var written, "HH:mm:ss.fff ", CultureInfo.InvariantCulture))
+            file.Write(_timePrefix.AsSpan(0, written));
+        file.Write(line.Severity switch
+        {
+            LogSeverity.Warning => "[warning] ",
+            LogSeverity.Error => "[error] ",
+            _ => string.Empty,
+        });
+        file.WriteLine(line.Text);
     }
 
     public void Dispose()
