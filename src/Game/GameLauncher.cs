@@ -163,7 +163,7 @@ public static class GameLauncher
         });
     }
 
-    private static int CannotRun(string message)
+    internal static int CannotRun(string message)
     {
         Console.Error.WriteLine(message);
         return ExitCannotRun;

@@ -1,3 +1,5 @@
+using Bounceline.Hosting;
+
 namespace Bounceline.Bench;
 
 /// <summary>
@@ -6,10 +8,15 @@ namespace Bounceline.Bench;
 /// </summary>
 public static class BenchMode
 {
-    public static int Run(LaunchOptions options) => options.Bench switch
+    public static int Run(LaunchOptions options)
     {
-        "demo" => DemoBenchmark.Run(options),
-        "bare" => DemoBenchmark.RunBare(options),
-        _ => LevelBenchmark.Run(options),
-    };
+        if (options.Bench == "bare")
+            return DemoBenchmark.RunBare(options);
+        // the window's runs keep a log and preferences: their folder passes the game's own check
+        var wanted = options with { DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench") };
+        if (!GameServices.TryPrepareDataFolder(wanted, out var dataDir, out var error))
+            return GameLauncher.CannotRun(error);
+        options = options with { DataDir = dataDir };
+        return options.Bench == "demo" ? DemoBenchmark.Run(options) : LevelBenchmark.Run(options);
+    }
 }

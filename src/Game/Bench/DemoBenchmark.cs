@@ -55,7 +55,7 @@ public static class DemoBenchmark
         var logged = false;
         var windowOptions = new WindowOptions
         {
-            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench"),
+            DataDir = options.DataDir,
             Frames = WarmUpFrames + frames,
             Uncapped = true,
             Seed = 7,

@@ -47,7 +47,7 @@ public static class LevelBenchmark
         var logged = false;
         var windowOptions = new WindowOptions
         {
-            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench"),
+            DataDir = options.DataDir,
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
             DebugViewTop = LevelHud.TopBand,

@@ -29,18 +29,21 @@ public sealed class LaunchErrorTests : IDisposable
         Assert.False(Directory.Exists(_dir), "help started the game");
     }
 
-    /// <summary>Data folders no game can use, made under the test's folder (or system folders that take no files), with what the message gives as the reason.</summary>
-    public static TheoryData<string, string, bool> UnusableDataFolders()
+    /// <summary>
+    /// Data folders no game can use, made under the test's folder (or system folders that take no files), with what the
+    /// message gives as the reason; for a headless run, the window and the window's benchmark.
+    /// </summary>
+    public static TheoryData<string, string, string> UnusableDataFolders()
     {
-        var rows = new TheoryData<string, string, bool>();
-        foreach (var window in new[] { false, true })
+        var rows = new TheoryData<string, string, string>();
+        foreach (var mode in new[] { "headless", "window", "bench" })
         {
-            rows.Add("a file", "it is a file, not a folder", window);
-            rows.Add("a file/below", "is a file, not a folder", window);
+            rows.Add("a file", "it is a file, not a folder", mode);
+            rows.Add("a file/below", "is a file, not a folder", mode);
             if (OperatingSystem.IsLinux())
             {
-                rows.Add("/proc/bounceline", "it cannot be made", window);
-                rows.Add("/proc", "nothing can be written in it", window);
+                rows.Add("/proc/bounceline", "it cannot be made", mode);
+                rows.Add("/proc", "nothing can be written in it", mode);
             }
         }
         return rows;
@@ -48,14 +51,19 @@ public sealed class LaunchErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableDataFolders))]
-    public async Task A_data_folder_that_cannot_hold_the_game_s_data_is_named_in_one_line_and_exits_2(string folder, string reason, bool window)
+    public async Task A_data_folder_that_cannot_hold_the_game_s_data_is_named_in_one_line_and_exits_2(string folder, string reason, string mode)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "a file"), "not a folder");
         var path = Path.IsPathRooted(folder) ? folder : Path.Combine(_dir, folder);
-        string[] args = window ? ["--frames", "3", "--data-dir", path] : ["--headless", "--frames", "3", "--data-dir", path];
+        string[] args = mode switch
+        {
+            "headless" => ["--headless", "--frames", "3", "--data-dir", path],
+            "bench" => ["--bench", "--frames", "3", "--data-dir", path],
+            _ => ["--frames", "3", "--data-dir", path],
+        };
 
-        // the folder is looked at before the display, so the window's case needs none
+        // the folder is looked at before the display, so the window's cases need none
         var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, run.ExitCode);
