@@ -12,8 +12,8 @@ namespace Bounceline.Bench;
 /// Whole autoplay matches headless on one core, one after another in one session as a player plays
 /// them: the three sides, their balls, the obstacles and the physics all active. Frames per second of
 /// each match after a first one that warms the code and the pools up, and the bytes allocated per
-/// frame over their play: over all frames, and over the frames that wrote no log line (a log line
-/// allocates its text; the goal is for everything else).
+/// frame over their play: over all frames, and over the frames that wrote no log line (a log line's
+/// own cost shows as the difference); the goal is 0 for both.
 /// </summary>
 public sealed class AutoplayMatchBenchmark : IBenchmark
 {
@@ -28,7 +28,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
 
     public string Name => "autoplay-match";
 
-    public string Description => "headless autoplay matches with all sides, balls and physics (goal: >= 20,000 fps, 0 B per frame)";
+    public string Description => "headless autoplay matches with all sides, balls and physics (goal: >= 20,000 fps, 0 B per frame over all frames and over those without a log line)";
 
     public BenchResult Run()
     {
@@ -80,7 +80,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         var median = fps[fps.Count / 2];
         var all = new Allocation(results.Sum(static r => r.All.Bytes), results.Sum(static r => r.All.Frames));
         var quiet = new Allocation(results.Sum(static r => r.Quiet.Bytes), results.Sum(static r => r.Quiet.Frames));
-        var met = median >= GoalFps && quiet.PerFrame == 0 && results.All(static r => r.Decided);
+        var met = median >= GoalFps && all.Bytes == 0 && quiet.Bytes == 0 && results.All(static r => r.Decided);
         var lines = new List<string>
         {
             core >= 0 ? $"on core {core}" : "on whatever core the system gives (could not pin to one)",

@@ -33,9 +33,10 @@ public sealed class BenchRun
 
     public bool Full => _times.Count >= Capacity;
 
+    /// <summary>Bytes allocated over all measured frames.</summary>
     public long AllocatedBytes { get; private set; }
 
-    /// <summary>Bytes allocated in the frames that wrote no log line: a log line allocates its text.</summary>
+    /// <summary>Bytes allocated in the frames that wrote no log line: a formatted log line allocates its text.</summary>
     public long QuietBytes { get; private set; }
 
     public int QuietFrames { get; private set; }
@@ -79,7 +80,7 @@ public sealed class BenchRun
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame, {QuietBytesPerFrame:0.##} without a log line  ({Frames} frames)");
+        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame over all frames, {QuietBytesPerFrame:0.##} without a log line  ({Frames} frames)");
 
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietBytes / QuietFrames;
 

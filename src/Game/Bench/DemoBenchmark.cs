@@ -35,9 +35,9 @@ public static class DemoBenchmark
             $"window-demo: {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds in turn; median round:"));
         Console.WriteLine("  " + demoMedian.Describe());
         Console.WriteLine("  " + bareMedian.Describe());
-        var met = ratio <= GoalRatio && demoMedian.QuietBytes == 0;
+        var met = ratio <= GoalRatio && demoMedian.AllocatedBytes == 0 && demoMedian.QuietBytes == 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B in a frame without a log line): {(met ? "goal met" : "GOAL MISSED")}"));
+            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B a frame over all frames and over those without a log line): {(met ? "goal met" : "GOAL MISSED")}"));
         return met ? 0 : 1;
     }
 

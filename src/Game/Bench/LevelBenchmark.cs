@@ -131,11 +131,11 @@ public static class LevelBenchmark
             var share = debug.MedianMilliseconds <= 0 ? 0 : 1 - plain.MedianMilliseconds / debug.MedianMilliseconds;
             Console.WriteLine("  " + plain.Describe());
             Console.WriteLine("  " + debug.Describe() + string.Create(CultureInfo.InvariantCulture, $"  debug view {share * 100:0}% of the frame"));
-            met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds && plain.QuietBytes == 0
-                && debug.QuietBytes == 0 && share <= GoalDebugShare;
+            met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds && plain.AllocatedBytes == 0
+                && plain.QuietBytes == 0 && debug.AllocatedBytes == 0 && debug.QuietBytes == 0 && share <= GoalDebugShare;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  goal: >= {GoalFps} fps, p99 <= {GoalP99Milliseconds} ms, 0 B in a frame without a log line, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
+            $"  goal: >= {GoalFps} fps, p99 <= {GoalP99Milliseconds} ms, 0 B a frame over all frames and over those without a log line, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
         return met ? 0 : 1;
     }
 }
