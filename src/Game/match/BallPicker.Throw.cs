@@ -116,7 +116,10 @@ public sealed partial class BallPicker
         if (ID >= 0 && ID < LineManager.Length && LineManager[ID] is { } template)
         {
             var at = BallPickPos?.Position ?? Transform.Position;
-            Currentindicator = Instantiate(template, at, Quaternion.Identity);
+            Currentindicator = AimLine(ID, template);
+            Currentindicator.Transform.Position = at;
+            Currentindicator.Transform.Rotation = Quaternion.Identity;
+            Currentindicator.SetActive(true);
             if (Currentindicator.GetComponent<BallThrowLiner>() is not { } liner)
                 Log.Error($"Aiming line '{template.Name}' has no BallThrowLiner; throws from this place cannot fly.");
             else if (IsPlayer)
@@ -163,6 +166,20 @@ public sealed partial class BallPicker
         }
         CurrentBall = null;
         JumpOver = true;
+    }
+
+    /// <summary>The copy of place <paramref name="ID"/>'s aiming line made at the start; a new one when the place's line changed since.</summary>
+    private GameObject AimLine(int ID, GameObject template)
+    {
+        if (ID >= _aimLines.Length)
+        {
+            Array.Resize(ref _aimLines, LineManager.Length);
+            Array.Resize(ref _aimLineTemplates, LineManager.Length);
+        }
+        if (_aimLines[ID] is { } copy && _aimLineTemplates[ID] == template)
+            return copy;
+        _aimLineTemplates[ID] = template;
+        return _aimLines[ID] = Instantiate(template, Transform.Position, Quaternion.Identity);
     }
 
     /// <summary>The visit to the throw place is over.</summary>

@@ -100,6 +100,11 @@ public sealed partial class BallPicker : Component
 
     private GameObject? Currentindicator;
 
+    // each place's aiming line, copied with the level and shown again on every visit: a copy per
+    // visit allocated mid-match
+    private GameObject?[] _aimLines = [];
+    private GameObject?[] _aimLineTemplates = [];
+
     private float ThrowBallCorrection;
 
     /// <summary>True from taking a throw place until the landing after the throw.</summary>
@@ -173,6 +178,11 @@ public sealed partial class BallPicker : Component
 
     protected override void Start()
     {
+        for (var i = 0; i < LineManager.Length; i++)
+        {
+            if (LineManager[i] is { } template)
+                AimLine(i, template).SetActive(false);
+        }
         if (!IsPlayer && PlayerTransform is not null)
         {
             var parts = new List<Rigidbody>();
