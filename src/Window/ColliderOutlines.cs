@@ -12,7 +12,8 @@ namespace Bounceline.Window;
 /// </summary>
 internal sealed class ColliderOutlines(DrawCounter counter)
 {
-    private const int Segments = 12;
+    // the software renderer pays per line drawn, so circles stay coarse
+    private const int Segments = 8;
     private static readonly Vector2[] Circle = MakeCircle();
 
     private static readonly RlColor Trigger = new(255, 200, 40, 255);
