@@ -18,7 +18,10 @@ namespace Bounceline.Bench;
 public sealed class AutoplayMatchBenchmark : IBenchmark
 {
     private const double GoalFps = 20_000;
-    private const int BuildIndex = 4;
+    // BOUNCELINE_LEVEL=N plays another level than the fourth
+    private static readonly int BuildIndex = int.TryParse(Environment.GetEnvironmentVariable("BOUNCELINE_LEVEL"), out var level) && level >= 1
+        ? LevelCatalog.BuildIndexForLevel(level)
+        : LevelCatalog.BuildIndexForLevel(4);
     private const int Seed = 3;
     private const double MatchLimitSeconds = 300;
     private const int MeasuredMatches = 9;

@@ -10,10 +10,32 @@ namespace Bounceline.Window;
 /// The debug view's collider outlines as the physics world has them, so the view shows what collides,
 /// not what the scene asked for: every outline a few circles and edges of lines, all in one batch.
 /// </summary>
-internal sealed class ColliderOutlines(DrawCounter counter)
+internal sealed class ColliderOutlines(DrawCounter counter) : IDisposable
 {
+    // raylib's own shader samples a white texture for every line pixel; the software renderer shades
+    // lines in whole pixel blocks, so a flat colour costs much less there
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 colour;
+        void main() { colour = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 colour;
+        out vec4 finalColor;
+        void main() { finalColor = colour; }
+        """;
+
+    private readonly Shader _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+
     // the software renderer pays per line drawn, so circles stay coarse
     private const int Segments = 8;
+    // below this radius on screen a ball's three rings blur into one, so it gets only its silhouette
+    private const float RingsFromPixels = 24f;
     private static readonly Vector2[] Circle = MakeCircle();
 
     private static readonly RlColor Trigger = new(255, 200, 40, 255);
@@ -34,6 +56,7 @@ internal sealed class ColliderOutlines(DrawCounter counter)
     /// <summary>Draws inside an active 3D mode, leaving out the colliders the view does not see.</summary>
     public void Draw(Runtime runtime, in ViewVolume view)
     {
+        Raylib.BeginShaderMode(_shader);
         Rlgl.Begin(DrawMode.Lines);
         foreach (var outline in runtime.Physics.ColliderOutlines)
         {
@@ -50,6 +73,11 @@ internal sealed class ColliderOutlines(DrawCounter counter)
             {
                 case ColliderShapeType.Sphere:
                     var r = outline.Radius;
+                    if (view.PixelRadius(c, r) < RingsFromPixels)
+                    {
+                        Silhouette(c, r, view.Position);
+                        break;
+                    }
                     Arc(c, x * r, z * r, 0, Segments);
                     Arc(c, x * r, y * r, 0, Segments);
                     Arc(c, z * r, y * r, 0, Segments);
@@ -64,6 +92,24 @@ internal sealed class ColliderOutlines(DrawCounter counter)
         }
         Rlgl.End();
         counter.Flush();
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+
+    /// <summary>A ring just outside the sphere's outline as seen from <paramref name="eye"/>, so the ball itself hides none of it.</summary>
+    private static void Silhouette(Vector3 c, float r, Vector3 eye)
+    {
+        var toEye = eye - c;
+        var d = toEye.Length();
+        if (d <= r)
+            return;
+        var n = toEye / d;
+        var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(side, n);
+        // in the plane through the centre the outline is a little wider than the ball
+        var radius = r * d / MathF.Sqrt(d * d - r * r) * 1.06f;
+        Arc(c, side * radius, up * radius, 0, Segments);
     }
 
     private static void Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z)

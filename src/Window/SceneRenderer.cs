@@ -280,6 +280,7 @@ internal sealed class SceneRenderer : IDisposable
         _lit.Dispose();
         _unlit.Dispose();
         _shadow.Dispose();
+        _outlines.Dispose();
     }
 
     internal static EColor Background(Camera? camera) => camera?.Background ?? new EColor(0.12f, 0.12f, 0.14f);

@@ -37,6 +37,9 @@ internal readonly struct ViewVolume
         _pixelsPerUnit = viewHeight * 0.5f / _tanY;
     }
 
+    /// <summary>Where the eye is.</summary>
+    public Vector3 Position => _position;
+
     /// <summary>About how many pixels the radius of a sphere in view spans on screen.</summary>
     public float PixelRadius(Vector3 centre, float radius)
     {

@@ -13,7 +13,6 @@ public sealed class BenchRun
 {
     private readonly FrameTimes _times;
     private long _lastTicks;
-    private long _bytesAtStart;
     private long _lastBytes;
     private long _drawCalls;
     private long _triangles;
@@ -57,8 +56,14 @@ public sealed class BenchRun
     public void Start()
     {
         _lastTicks = Stopwatch.GetTimestamp();
-        _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
-        _lastBytes = _bytesAtStart;
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The next frame counts to <paramref name="next"/>: it starts where this run's last frame ended.</summary>
+    public void HandOver(BenchRun next)
+    {
+        next._lastTicks = _lastTicks;
+        next._lastBytes = _lastBytes;
     }
 
     /// <summary>Counts the frame that has just been drawn; <paramref name="logged"/> when it wrote a log line.</summary>
@@ -70,7 +75,7 @@ public sealed class BenchRun
         _drawCalls += drawCalls;
         _triangles += triangles;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        AllocatedBytes = bytes - _bytesAtStart;
+        AllocatedBytes += bytes - _lastBytes;
         if (!logged)
         {
             QuietBytes += bytes - _lastBytes;
@@ -89,5 +94,12 @@ public sealed class BenchRun
     {
         var sorted = runs.OrderBy(static r => r.FramesPerSecond).ToList();
         return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>The median of <paramref name="values"/>, which it sorts.</summary>
+    public static double MedianOf(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 }

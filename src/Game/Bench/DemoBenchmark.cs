@@ -30,7 +30,7 @@ public static class DemoBenchmark
         }
         var demoMedian = BenchRun.Median(demo);
         var bareMedian = BenchRun.Median(bare);
-        var ratio = Median(demo.Zip(bare, static (d, b) => d.MedianMilliseconds / b.MedianMilliseconds).ToList());
+        var ratio = BenchRun.MedianOf(demo.Zip(bare, static (d, b) => d.MedianMilliseconds / b.MedianMilliseconds).ToList());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window-demo: {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds in turn; median round:"));
         Console.WriteLine("  " + demoMedian.Describe());
@@ -79,11 +79,5 @@ public static class DemoBenchmark
                 return null;
         }
         return run;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

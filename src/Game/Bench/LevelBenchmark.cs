@@ -10,7 +10,9 @@ namespace Bounceline.Bench;
 /// Plays real levels in the window as a player sees them, uncapped: seeded autoplay, a fixed game
 /// step per frame so every run draws the same frames, a warm-up after each load, then a fixed number
 /// of measured frames, each level with the debug view off and on. The levels take turns, round after
-/// round, in one window, and the median round counts: the machine may be shared.
+/// round, in one window, and the median round counts: the machine may be shared. The debug view's
+/// share of the frame comes from runs that switch it on and off every other frame, so both halves of
+/// the comparison see the same moments of a shared machine.
 /// </summary>
 public static class LevelBenchmark
 {
@@ -24,7 +26,8 @@ public static class LevelBenchmark
     private const double GoalP99Milliseconds = 12;
     private const double GoalDebugShare = 0.25;
 
-    private sealed record Plan(int Level, bool Debug, BenchRun Run);
+    /// <summary>One measured run; a debug run also keeps, in <paramref name="Off"/>, the frames between its own drawn without the view.</summary>
+    private sealed record Plan(int Level, bool Debug, BenchRun Run, BenchRun? Off = null);
 
     public static int Run(LaunchOptions options)
     {
@@ -36,7 +39,8 @@ public static class LevelBenchmark
             foreach (var level in levels)
             {
                 plans.Add(new Plan(level, false, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)));
-                plans.Add(new Plan(level, true, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames)));
+                plans.Add(new Plan(level, true, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames),
+                    new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3 off"), frames)));
             }
         }
 
@@ -79,7 +83,15 @@ public static class LevelBenchmark
                     // a match that ends and moves on to the next level ends the measurement early
                     var left = rt.Scenes.ActiveSceneBuildIndex != scene || rt.Scenes.PendingLoad is not null;
                     if (!left)
-                        plan.Run.Frame(host.DrawCalls, host.Triangles, wrote);
+                    {
+                        var drawn = plan.Off is { } off && !host.DebugView ? off : plan.Run;
+                        drawn.Frame(host.DrawCalls, host.Triangles, wrote);
+                        if (plan.Off is not null)
+                        {
+                            host.DebugView = !host.DebugView;
+                            drawn.HandOver(host.DebugView ? plan.Run : plan.Off);
+                        }
+                    }
                     if (left || plan.Run.Full)
                     {
                         current++;
@@ -128,11 +140,15 @@ public static class LevelBenchmark
         {
             var plain = BenchRun.Median(plans.Where(p => p.Level == level && !p.Debug).Select(static p => p.Run).ToList());
             var debug = BenchRun.Median(plans.Where(p => p.Level == level && p.Debug).Select(static p => p.Run).ToList());
-            var share = debug.MedianMilliseconds <= 0 ? 0 : 1 - plain.MedianMilliseconds / debug.MedianMilliseconds;
+            var share = BenchRun.MedianOf(plans.Where(p => p.Level == level && p.Off is not null)
+                .Select(static p => p.Run.MedianMilliseconds <= 0 ? 0 : 1 - p.Off!.MedianMilliseconds / p.Run.MedianMilliseconds).ToList());
             Console.WriteLine("  " + plain.Describe());
             Console.WriteLine("  " + debug.Describe() + string.Create(CultureInfo.InvariantCulture, $"  debug view {share * 100:0}% of the frame"));
             met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds && plain.AllocatedBytes == 0
                 && plain.QuietBytes == 0 && debug.AllocatedBytes == 0 && debug.QuietBytes == 0 && share <= GoalDebugShare;
+            // the frames drawn without the view in between count too
+            var between = plans.First(p => p.Run == debug).Off!;
+            met &= between.AllocatedBytes == 0 && between.QuietBytes == 0;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  goal: >= {GoalFps} fps, p99 <= {GoalP99Milliseconds} ms, 0 B a frame over all frames and over those without a log line, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
