@@ -84,8 +84,10 @@ public sealed class GameObject
             return;
         _activeInHierarchy = now;
         Runtime.OnActiveInHierarchyChanged(this, now);
-        foreach (var child in Transform.Children)
-            child.GameObject.RefreshActiveInHierarchy();
+        // by index: an enumerator through the read-only list is allocated on every call
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).GameObject.RefreshActiveInHierarchy();
     }
 
     internal void ForceInactiveForDestroy() => _activeInHierarchy = false;
@@ -165,9 +167,10 @@ public sealed class GameObject
         var own = GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
         }
@@ -179,8 +182,9 @@ public sealed class GameObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate)
             return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Bounceline.Engine.Logging;
@@ -27,6 +28,7 @@ public sealed class PlatformLog : IDisposable
     private readonly List<LogLine>? _captured;
     private readonly BackgroundLogWriter? _writer;
     private readonly HashSet<string> _warnedOnce = new(StringComparer.Ordinal);
+    private readonly TextCache _texts = new();
 
     /// <param name="console">Write lines to the console.</param>
     /// <param name="filePath">Also write lines to this file, after moving the earlier runs' files along; none when null.</param>
@@ -50,6 +52,22 @@ public sealed class PlatformLog : IDisposable
     public void Warning(string text) => Write(LogSeverity.Warning, text);
 
     public void Error(string text) => Write(LogSeverity.Error, text);
+
+    // A text formatted with a provider is formatted into a pooled buffer, and a text logged before is
+    // not made again: for lines a game writes often.
+
+    public void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogSeverity.Normal, ref text);
+
+    public void Warning(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogSeverity.Warning, ref text);
+
+    public void Error(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogText text) => Write(LogSeverity.Error, ref text);
+
+    private void Write(LogSeverity severity, ref LogText text)
+    {
+        var line = _texts.Get(text.Text);
+        text.Dispose();
+        Write(severity, line);
+    }
 
     /// <summary>A warning about something that stays as it is, such as a stored value: given once, however often it is met.</summary>
     public void WarningOnce(string text)
@@ -102,6 +120,40 @@ public sealed class PlatformLog : IDisposable
     public void Flush() => _writer?.Flush();
 
     public void Dispose() => _writer?.Dispose();
+}
+
+/// <summary>
+/// The texts of recent formatted lines: a game logs the same few texts again and again (the same
+/// ball thrown, the same place taken), and each repeat is then the string made the first time.
+/// Bounded: when full it starts over.
+/// </summary>
+internal sealed class TextCache
+{
+    internal const int Capacity = 1024;
+    internal const int LongestKept = 512;
+
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+
+    public TextCache() => _bySpan = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public string Get(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty)
+            return string.Empty;
+        if (text.Length > LongestKept)
+            return text.ToString();
+        lock (_texts)
+        {
+            if (_bySpan.TryGetValue(text, out var known))
+                return known;
+            if (_texts.Count >= Capacity)
+                _texts.Clear();
+            var made = text.ToString();
+            _texts.Add(made, made);
+            return made;
+        }
+    }
 }
 
 internal sealed class BackgroundLogWriter : IDisposable

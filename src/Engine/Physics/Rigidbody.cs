@@ -17,7 +17,7 @@ public enum ForceMode
 }
 
 /// <summary>A body moved by the physics: dynamic, or kinematic (moved by code, pushing others).</summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, ISpanFormattable
 {
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -180,8 +180,25 @@ public sealed class Rigidbody : Component
     /// <summary>A readable form for logs: the object, motion and settings.</summary>
     public override string ToString()
     {
+        Span<char> text = stackalloc char[256];
+        if (TryFormat(text, out var written, default, null))
+            return new string(text[..written]);
+        // a very long object name
+        var bigger = new char[1024 + (GameObjectOrNull?.Name.Length ?? 0)];
+        return TryFormat(bigger, out written, default, null) ? new string(bigger, 0, written) : base.ToString();
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    /// <summary>The same text as <see cref="ToString()"/>, written without making a string: for log lines written often.</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
         var v = Velocity;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{base.ToString()} velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{(IsSleeping ? " sleeping" : string.Empty)}");
+        var sleeping = IsSleeping ? " sleeping" : string.Empty;
+        return GameObjectOrNull is { } go
+            ? destination.TryWrite(CultureInfo.InvariantCulture,
+                $"{go.Name} ({nameof(Rigidbody)}) velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{sleeping}", out charsWritten)
+            : destination.TryWrite(CultureInfo.InvariantCulture,
+                $"{nameof(Rigidbody)} velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{sleeping}", out charsWritten);
     }
 }

@@ -113,7 +113,9 @@ public sealed class Ball : Component
     public void StartBallMove(Transform LineParent)
     {
         MovePathIndex = 0;
-        MovePath = new Transform[LineParent.ChildCount];
+        // the same line's path again: the array made for it before serves
+        if (MovePath.Length != LineParent.ChildCount)
+            MovePath = new Transform[LineParent.ChildCount];
         for (var i = 0; i < MovePath.Length; i++)
         {
             MovePath[i] = LineParent.GetChild(i);

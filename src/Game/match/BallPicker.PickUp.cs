@@ -63,8 +63,7 @@ public sealed partial class BallPicker
             }
             else
             {
-                Log.Info("Bot id ile uyum sağlanamadı topun id si: " + ball.BotID.ToString(CultureInfo.InvariantCulture)
-                    + " botun id si " + Bot_ID.ToString(CultureInfo.InvariantCulture));
+                Log.Info(CultureInfo.InvariantCulture, $"Bot id ile uyum sağlanamadı topun id si: {ball.BotID} botun id si {Bot_ID}");
             }
         }
         else

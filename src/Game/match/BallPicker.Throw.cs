@@ -150,7 +150,10 @@ public sealed partial class BallPicker
         ballTransform.SetParent(null);
         SetCarryTrigger(ballTransform, false);
         ballTransform.GameObject.Layer = Layers.Default;
-        Log.Info("Current ball rb" + (ballBody?.ToString() ?? "null"));
+        if (ballBody is null)
+            Log.Info("Current ball rbnull");
+        else
+            Log.Info(CultureInfo.InvariantCulture, $"Current ball rb{ballBody}");
         var speed = liner?.BallThrowSpeed ?? Vector3.Zero;
         if (ballBody is not null)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
@@ -74,7 +75,7 @@ public sealed class LineBallsController : Component
         FromToUp = Transform.TransformDirection(Vector3.UnitY);
         if (!Physics.Raycast(Transform.Position, FromToUp, out var hit, NextSlotRayLength, UpperBallLayerMask))
             return;
-        Log.Info(" üstteki topa ray atıldı " + hit.GameObject.Name);
+        Log.Info(CultureInfo.InvariantCulture, $" üstteki topa ray atıldı {hit.GameObject.Name}");
         hit.GameObject.Layer = Layers.TopSlot;
         var line = GetParentLine();
         if (line is null || LineManager.handle is not { } manager || line.ID < 0 || line.ID >= manager.TopBallArray.Length)

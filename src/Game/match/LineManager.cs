@@ -115,7 +115,7 @@ public sealed class LineManager : Component
             return;
         }
         AllList[row, column] = id;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Liste Updated: row {row} column {column} id:{id}"));
+        Log.Info(CultureInfo.InvariantCulture, $"Liste Updated: row {row} column {column} id:{id}");
         CheckAllPositions();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
@@ -128,7 +129,10 @@ public sealed class SideBallKeeper : Component
                 if (!known && !miss)
                     continue;
                 Restore(ball, owner, known ? spawn : ball.Transform.Position);
-                Log.Info(miss ? $"Missed ball '{ball.Name}' is back at its start." : $"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
+                if (miss)
+                    Log.Info(CultureInfo.InvariantCulture, $"Missed ball '{ball.Name}' is back at its start.");
+                else
+                    Log.Info(CultureInfo.InvariantCulture, $"Ball '{ball.Name}' was stuck in the floor; it is back at its start.");
             }
         }
     }
