@@ -100,7 +100,11 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             for (var c = 0; c < components.Count; c++)
             {
                 if (components[c] is Text text)
+                {
                     _layouts.GetValue(text, static _ => new TextLayout());
+                    // its markup is read now too, not when it first shows
+                    _ = text.PlainText;
+                }
             }
         }
     }

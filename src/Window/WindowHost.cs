@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.Unicode;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
@@ -448,7 +447,6 @@ public sealed unsafe class WindowHost : IDisposable
         {
             // once a second, so neither the text nor the panels are a per-frame cost
             WriteStats(fps);
-            Runtime.Log.Info(Encoding.UTF8.GetString(_stats, 0, _statsLength));
             RefreshPanels();
         }
     }

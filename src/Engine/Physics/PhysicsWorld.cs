@@ -274,10 +274,12 @@ public sealed partial class PhysicsWorld
 
     internal void OnLayerChanged(GameObject go)
     {
-        // the filters read layers live; the layer lists of the overlap queries follow here
-        foreach (var c in go.Components)
+        // the filters read layers live; the layer lists of the overlap queries follow here (by index:
+        // a layer changes in play, and an enumerator through the read-only list is an allocation)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Collider { _entry: { } e } && e.ListedLayer != go.Layer)
+            if (components[i] is Collider { _entry: { } e } && e.ListedLayer != go.Layer)
             {
                 Unlist(e);
                 List(e, go.Layer);

@@ -23,10 +23,14 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Routines started so far: a start makes the routine's own objects, so it marks a frame as one of an event.</summary>
+    public long Started { get; private set; }
+
     /// <summary>Starts a routine; its first step runs now. Ownerless routines live until they end or are stopped.</summary>
     public Routine Start(IEnumerator enumerator, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
+        Started++;
         var routine = new Routine(enumerator, owner);
         if (owner is not null && !owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
         {

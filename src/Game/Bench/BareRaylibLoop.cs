@@ -124,7 +124,7 @@ public static unsafe class BareRaylibLoop
             if (frame == warmUp)
                 run.Start();
             else if (frame > warmUp)
-                run.Frame(draws + 2, triangles + 2L * confetti.Count, logged: false);
+                run.Frame(draws + 2, triangles + 2L * confetti.Count, eventful: false);
         }
         Raylib.UnloadFont(font);
         foreach (var mesh in meshes)

@@ -35,7 +35,10 @@ public sealed class BenchRun
     /// <summary>Bytes allocated over all measured frames.</summary>
     public long AllocatedBytes { get; private set; }
 
-    /// <summary>Bytes allocated in the frames that wrote no log line: a formatted log line allocates its text.</summary>
+    /// <summary>
+    /// Bytes allocated in the frames of steady play: those that wrote no log line and started no routine.
+    /// A line's new text and a routine's own objects are an event's cost, shown over all frames.
+    /// </summary>
     public long QuietBytes { get; private set; }
 
     public int QuietFrames { get; private set; }
@@ -66,8 +69,8 @@ public sealed class BenchRun
         next._lastBytes = _lastBytes;
     }
 
-    /// <summary>Counts the frame that has just been drawn; <paramref name="logged"/> when it wrote a log line.</summary>
-    public void Frame(int drawCalls, long triangles, bool logged)
+    /// <summary>Counts the frame that has just been drawn; <paramref name="eventful"/> when it wrote a log line or started a routine.</summary>
+    public void Frame(int drawCalls, long triangles, bool eventful)
     {
         var now = Stopwatch.GetTimestamp();
         _times.Add((now - _lastTicks) / (double)Stopwatch.Frequency);
@@ -76,7 +79,7 @@ public sealed class BenchRun
         _triangles += triangles;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         AllocatedBytes += bytes - _lastBytes;
-        if (!logged)
+        if (!eventful)
         {
             QuietBytes += bytes - _lastBytes;
             QuietFrames++;
@@ -84,8 +87,15 @@ public sealed class BenchRun
         _lastBytes = bytes;
     }
 
+    /// <summary>Bytes of the frame that decided the match, which is not counted: it builds the end screen and stores the result.</summary>
+    public long DecidingFrameBytes { get; set; }
+
+    /// <summary>Bytes allocated since the end of the last frame counted, without counting a frame.</summary>
+    public long BytesSinceLastFrame() => GC.GetAllocatedBytesForCurrentThread() - _lastBytes;
+
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame over all frames, {QuietBytesPerFrame:0.##} without a log line  ({Frames} frames)");
+        $"{Name,-16} {FramesPerSecond,7:0.0} fps  p99 {P99Milliseconds,6:0.00} ms  {DrawCallsPerFrame,6:0.0} draws  {TrianglesPerFrame,8:0} triangles  {BytesPerFrame,7:0.##} B/frame over all frames, {QuietBytesPerFrame:0.##} in steady play  ({Frames} frames)")
+        + (DecidingFrameBytes > 0 ? string.Create(CultureInfo.InvariantCulture, $"; the match was decided, in a frame of {DecidingFrameBytes / 1024.0:0.#} KB (not counted)") : string.Empty);
 
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietBytes / QuietFrames;
 

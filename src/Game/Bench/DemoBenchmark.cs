@@ -37,7 +37,7 @@ public static class DemoBenchmark
         Console.WriteLine("  " + bareMedian.Describe());
         var met = ratio <= GoalRatio && demoMedian.AllocatedBytes == 0 && demoMedian.QuietBytes == 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B a frame over all frames and over those without a log line): {(met ? "goal met" : "GOAL MISSED")}"));
+            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B a frame over all frames): {(met ? "goal met" : "GOAL MISSED")}"));
         return met ? 0 : 1;
     }
 

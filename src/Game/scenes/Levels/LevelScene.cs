@@ -251,6 +251,8 @@ public static class LevelScene
         shoot.Value = "Tap when you are at the top of the bounce!";
         shoot.GameObject.SetActive(false);
         var rule = Prompt(prompts, "RuleText", prompts.Transform);
+        // written now, hidden, so showing it later reads no new text in the middle of play
+        rule.Value = Tutorial.RulePrompt;
         rule.GameObject.SetActive(false);
 
         // the hints keep clear of the player in the middle of the screen
