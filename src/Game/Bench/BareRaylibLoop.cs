@@ -11,7 +11,7 @@ namespace Bounceline.Bench;
 /// through raylib's own instancing, the shadows in one more, the confetti through raylib's batch, the
 /// UI with raylib's text and shape calls. It is the yardstick the game's frame time is held against.
 /// </summary>
-public static unsafe class BareRaylibLoop
+public sealed unsafe class BareRaylibLoop : IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -67,71 +67,103 @@ public static unsafe class BareRaylibLoop
         public Matrix4x4[] Array = [];
     }
 
+    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly Mesh _quad;
+    private readonly Material _lit;
+    private readonly Material _shadow;
+    private readonly Font _font;
+    private readonly List<Group> _groups;
+    private readonly Matrix4x4[] _shadows;
+    private readonly (Vector3 At, string Name, Color[] Flag, bool Vertical)[] _tags;
+    private readonly Camera3D _camera;
+    private readonly Confetti _confetti = new(600);
+
+    /// <summary>Loads what the loop draws, into the window that is open now.</summary>
+    public BareRaylibLoop()
+    {
+        _meshes[(int)Shape.Plane] = Upload(Raylib.GenMeshPlane(40f, 40f, 1, 1));
+        _meshes[(int)Shape.Cube] = Upload(Raylib.GenMeshCube(1f, 1f, 1f));
+        _meshes[(int)Shape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 8, 12));
+        _meshes[(int)Shape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 2f, 20), lift: -1f);
+        _meshes[(int)Shape.Capsule] = Upload(Raylib.GenMeshSphere(0.5f, 6, 10), stretch: 0.5f);
+        _quad = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
+
+        _lit = Raylib.LoadMaterialDefault();
+        _lit.Shader = Raylib.LoadShaderFromMemory(Vertex, LitFragment);
+        _lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit.Shader, "instanceTransform");
+        _shadow = Raylib.LoadMaterialDefault();
+        _shadow.Shader = Raylib.LoadShaderFromMemory(Vertex, ShadowFragment);
+        _shadow.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shadow.Shader, "instanceTransform");
+        var disc = Raylib.GenImageGradientRadial(64, 64, 0.25f, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
+        _shadow.Maps[(int)MaterialMapIndex.Albedo].Texture = Raylib.LoadTextureFromImage(disc);
+        Raylib.UnloadImage(disc);
+
+        _font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 64, null, 0);
+        _groups = BuildScene(out _shadows, out _tags);
+        _camera = new Camera3D(new Vector3(0, 11, 17), new Vector3(0, 11 - MathF.Sin(MathF.PI / 6), 17 - MathF.Cos(MathF.PI / 6)), Vector3.UnitY, 55f, CameraProjection.Perspective);
+    }
+
+    /// <summary>The loop alone, in a window of its own.</summary>
     public static BenchRun Run(int warmUp, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Bounceline bare raylib");
         Raylib.SetTargetFPS(0);
-        var meshes = new Mesh[5];
-        meshes[(int)Shape.Plane] = Upload(Raylib.GenMeshPlane(40f, 40f, 1, 1));
-        meshes[(int)Shape.Cube] = Upload(Raylib.GenMeshCube(1f, 1f, 1f));
-        meshes[(int)Shape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 8, 12));
-        meshes[(int)Shape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 2f, 20), lift: -1f);
-        meshes[(int)Shape.Capsule] = Upload(Raylib.GenMeshSphere(0.5f, 6, 10), stretch: 0.5f);
-        var quad = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
-
-        var lit = Raylib.LoadMaterialDefault();
-        lit.Shader = Raylib.LoadShaderFromMemory(Vertex, LitFragment);
-        lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit.Shader, "instanceTransform");
-        var shadow = Raylib.LoadMaterialDefault();
-        shadow.Shader = Raylib.LoadShaderFromMemory(Vertex, ShadowFragment);
-        shadow.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shadow.Shader, "instanceTransform");
-        var disc = Raylib.GenImageGradientRadial(64, 64, 0.25f, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
-        shadow.Maps[(int)MaterialMapIndex.Albedo].Texture = Raylib.LoadTextureFromImage(disc);
-        Raylib.UnloadImage(disc);
-
-        var font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 64, null, 0);
-        var groups = BuildScene(out var shadows, out var tags);
-        var camera = new Camera3D(new Vector3(0, 11, 17), new Vector3(0, 11 - MathF.Sin(MathF.PI / 6), 17 - MathF.Cos(MathF.PI / 6)), Vector3.UnitY, 55f, CameraProjection.Perspective);
-        var confetti = new Confetti(600);
-
         var run = new BenchRun("bare raylib", frames);
-        for (var frame = 1; frame <= warmUp + frames && !Raylib.WindowShouldClose(); frame++)
+        using (var loop = new BareRaylibLoop())
         {
-            confetti.Step(1f / 60f);
-            var draws = 0;
-            long triangles = 0;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(140, 191, 242, 255));
-            Raylib.BeginMode3D(camera);
-            foreach (var group in groups)
+            for (var frame = 1; frame <= warmUp + frames && !Raylib.WindowShouldClose(); frame++)
             {
-                lit.Maps[(int)MaterialMapIndex.Albedo].Color = group.Colour;
-                var mesh = meshes[(int)group.Shape];
-                Raylib.DrawMeshInstanced(mesh, lit, group.Array, group.Array.Length);
-                draws++;
-                triangles += (long)mesh.TriangleCount * group.Array.Length;
+                loop.DrawFrame(out var draws, out var triangles);
+                if (frame == warmUp)
+                    run.Start();
+                else if (frame > warmUp)
+                    run.Frame(draws, triangles, eventful: false);
             }
-            Rlgl.DisableDepthMask();
-            Raylib.DrawMeshInstanced(quad, shadow, shadows, shadows.Length);
-            draws++;
-            triangles += 2L * shadows.Length;
-            Rlgl.EnableDepthMask();
-            confetti.Draw(camera);
-            Raylib.EndMode3D();
-            DrawUi(font, camera, tags);
-            Raylib.EndDrawing();
-            if (frame == warmUp)
-                run.Start();
-            else if (frame > warmUp)
-                run.Frame(draws + 2, triangles + 2L * confetti.Count, eventful: false);
         }
-        Raylib.UnloadFont(font);
-        foreach (var mesh in meshes)
-            Raylib.UnloadMesh(mesh);
-        Raylib.UnloadMesh(quad);
         Raylib.CloseWindow();
         return run;
+    }
+
+    /// <summary>Draws and shows one frame, 1/60 s on from the last.</summary>
+    public void DrawFrame(out int draws, out long triangles)
+    {
+        _confetti.Step(1f / 60f);
+        draws = 0;
+        triangles = 0;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(140, 191, 242, 255));
+        Raylib.BeginMode3D(_camera);
+        foreach (var group in _groups)
+        {
+            _lit.Maps[(int)MaterialMapIndex.Albedo].Color = group.Colour;
+            var mesh = _meshes[(int)group.Shape];
+            Raylib.DrawMeshInstanced(mesh, _lit, group.Array, group.Array.Length);
+            draws++;
+            triangles += (long)mesh.TriangleCount * group.Array.Length;
+        }
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMeshInstanced(_quad, _shadow, _shadows, _shadows.Length);
+        draws++;
+        triangles += 2L * _shadows.Length;
+        Rlgl.EnableDepthMask();
+        _confetti.Draw(_camera);
+        Raylib.EndMode3D();
+        DrawUi(_font, _camera, _tags);
+        Raylib.EndDrawing();
+        draws += 2;
+        triangles += 2L * _confetti.Count;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadFont(_font);
+        foreach (var mesh in _meshes)
+            Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(_quad);
+        Raylib.UnloadTexture(_shadow.Maps[(int)MaterialMapIndex.Albedo].Texture);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_shadow.Shader);
     }
 
     /// <summary>Raylib's generated mesh with its repeated corners merged, so it draws indexed; optionally shifted or made a capsule.</summary>

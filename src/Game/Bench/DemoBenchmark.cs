@@ -5,8 +5,9 @@ namespace Bounceline.Bench;
 
 /// <summary>
 /// The demo scene in the game's window against a bare raylib loop that draws the same primitives with
-/// instancing and shares no renderer code with the game, in turns, uncapped: the ratio of their frame
-/// times is what the renderer and the engine cost over the least a raylib program can do.
+/// instancing and shares no renderer code with the game, uncapped: the ratio of their frame times is
+/// what the renderer and the engine cost over the least a raylib program can do. The two take turns
+/// frame by frame in the same window, so both see the same moments of a shared machine.
 /// </summary>
 public static class DemoBenchmark
 {
@@ -22,17 +23,16 @@ public static class DemoBenchmark
         var bare = new List<BenchRun>();
         for (var round = 0; round < Rounds; round++)
         {
-            var d = RunDemo(options, frames);
-            if (d is null)
+            if (RunInTurns(options, frames) is not var (d, b))
                 return 1;
             demo.Add(d);
-            bare.Add(BareRaylibLoop.Run(WarmUpFrames, frames));
+            bare.Add(b);
         }
         var demoMedian = BenchRun.Median(demo);
         var bareMedian = BenchRun.Median(bare);
         var ratio = BenchRun.MedianOf(demo.Zip(bare, static (d, b) => d.MedianMilliseconds / b.MedianMilliseconds).ToList());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window-demo: {WarmUpFrames} warm-up then {frames} frames a run, {Rounds} rounds in turn; median round:"));
+            $"window-demo: {WarmUpFrames} warm-up then {frames} frames of each, taking turns frame by frame, {Rounds} rounds; median round:"));
         Console.WriteLine("  " + demoMedian.Describe());
         Console.WriteLine("  " + bareMedian.Describe());
         var met = ratio <= GoalRatio && demoMedian.AllocatedBytes == 0 && demoMedian.QuietBytes == 0;
@@ -48,9 +48,12 @@ public static class DemoBenchmark
         return 0;
     }
 
-    private static BenchRun? RunDemo(LaunchOptions options, int frames)
+    /// <summary>One window: each frame of the demo scene is followed by one of the bare loop.</summary>
+    private static (BenchRun Demo, BenchRun Bare)? RunInTurns(LaunchOptions options, int frames)
     {
-        var run = new BenchRun("demo", frames);
+        var demo = new BenchRun("demo", frames);
+        var bare = new BenchRun("bare raylib", frames);
+        BareRaylibLoop? loop = null;
         WindowHost? host = null;
         var logged = false;
         var windowOptions = new WindowOptions
@@ -62,11 +65,27 @@ public static class DemoBenchmark
             FrameSeconds = GameLauncher.HeadlessFrameSeconds,
             AfterFrame = frame =>
             {
-                if (frame == WarmUpFrames)
-                    run.Start();
-                else if (frame > WarmUpFrames)
-                    run.Frame(host!.DrawCalls, host.Triangles, logged);
+                // the bare loop's resources live in the window's own context
+                loop ??= new BareRaylibLoop();
+                if (frame > WarmUpFrames)
+                {
+                    demo.Frame(host!.DrawCalls, host.Triangles, logged);
+                    demo.HandOver(bare);
+                }
                 logged = false;
+                loop.DrawFrame(out var draws, out var triangles);
+                if (frame == WarmUpFrames)
+                    demo.Start();
+                else if (frame > WarmUpFrames)
+                {
+                    bare.Frame(draws, triangles, eventful: false);
+                    bare.HandOver(demo);
+                }
+                if (frame == WarmUpFrames + frames)
+                {
+                    loop.Dispose();
+                    loop = null;
+                }
             },
         };
         using (host = WindowHost.Create(windowOptions))
@@ -78,6 +97,6 @@ public static class DemoBenchmark
                 }) != 0)
                 return null;
         }
-        return run;
+        return (demo, bare);
     }
 }
