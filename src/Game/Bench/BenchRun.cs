@@ -36,8 +36,8 @@ public sealed class BenchRun
     public long AllocatedBytes { get; private set; }
 
     /// <summary>
-    /// Bytes allocated in the frames of steady play: those that wrote no log line and started no routine.
-    /// A line's new text and a routine's own objects are an event's cost, shown over all frames.
+    /// Bytes allocated in the frames of steady play: those that logged no text not logged before and
+    /// started no routine. A new text and a routine's own objects are an event's cost, shown over all frames.
     /// </summary>
     public long QuietBytes { get; private set; }
 
@@ -69,7 +69,7 @@ public sealed class BenchRun
         next._lastBytes = _lastBytes;
     }
 
-    /// <summary>Counts the frame that has just been drawn; <paramref name="eventful"/> when it wrote a log line or started a routine.</summary>
+    /// <summary>Counts the frame that has just been drawn; <paramref name="eventful"/> when it logged a new text or started a routine.</summary>
     public void Frame(int drawCalls, long triangles, bool eventful)
     {
         var now = Stopwatch.GetTimestamp();

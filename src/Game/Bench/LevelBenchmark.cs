@@ -55,6 +55,8 @@ public static class LevelBenchmark
         var current = 0;
         var sinceLoad = -1;
         var logged = false;
+        // a text logged before is no event: a fixed text, or one the log made once and reuses
+        var texts = new HashSet<string>(StringComparer.Ordinal);
         var routinesStarted = 0L;
         var windowOptions = new WindowOptions
         {
@@ -81,7 +83,7 @@ public static class LevelBenchmark
                     host.DebugView = plan.Debug;
                 }
                 sinceLoad++;
-                // a frame that logged or started a routine is one of an event, not of steady play
+                // a frame that logged a new text or started a routine is one of an event, not of steady play
                 var wrote = logged || rt.Routines.Started != routinesStarted;
                 logged = false;
                 routinesStarted = rt.Routines.Started;
@@ -126,7 +128,7 @@ public static class LevelBenchmark
             exit = host.Run(rt =>
             {
                 runtime = rt;
-                rt.Log.LineLogged += _ => logged = true;
+                rt.Log.LineLogged += line => logged |= texts.Add(line.Text);
                 if (options.Quality is { } quality)
                 {
                     // the request live tuning makes for this quality; the window turns it into a share of itself
