@@ -123,6 +123,13 @@ public static class GameLauncher
         return ExitOk;
     }
 
+    /// <summary>
+    /// Compiles the physics', the engine's and the game's code in the background, so a path first
+    /// taken in play (a first knock-down) does not stall its frame while it compiles.
+    /// </summary>
+    public static Task<int> WarmUpCode() =>
+        CodeWarmUp.Start(typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly, typeof(GameLauncher).Assembly);
+
     private static int RunWindow(LaunchOptions options, int seed)
     {
         // the folder first, as headless; then the display, before any service starts (the window
@@ -134,6 +141,7 @@ public static class GameLauncher
         if (!GameServices.TryCreate(options, launchUrls: true, out var created, out error))
             return CannotRun(error);
         using var services = created;
+        _ = WarmUpCode();
         Runtime? runtime = null;
         var windowOptions = new WindowOptions
         {

@@ -14,7 +14,9 @@ namespace Bounceline.Engine.Physics;
 /// <item>A body's sets of contacts and touching bodies start empty and grow on its first contacts, in
 /// the middle of play, and so does the set of bodies of the island it heads. A new body gets room for
 /// a few at once, while its scene is being built; so do the world's tables of contacts (one per worker
-/// thread it could have), and its pool of contact objects is filled up front.</item>
+/// thread it could have), and its pool of contact objects is filled up front. So do the world's
+/// working lists of a step (contacts sorted for the solver, contacts broken, islands to put to
+/// sleep), which otherwise grow at the first crowd of contacts: a knock-down into a pile of balls.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -48,6 +50,14 @@ internal static class JitterTuning
     private static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
 
     private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", Internal);
+
+    /// <summary>The world's working lists of a step, and the room each gets.</summary>
+    private static readonly (string Field, int Room)[] WorldLists =
+    [
+        ("sortedContacts", 1024), ("brokenArbiters", 1024), ("deferredArbiters", 256), ("dispatchArbiters", 256),
+        ("retiredArbiters", 256), ("sortedConstraints", 256), ("sortedSmallConstraints", 256), ("islandRanges", 256),
+        ("islandPool", 128), ("inactivateIslands", 128),
+    ];
 
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
 
@@ -85,6 +95,24 @@ internal static class JitterTuning
         return true;
     }
 
+    /// <summary>Gives one of the world's lists room, whatever kind of list this Jitter makes it; false when it has no such list.</summary>
+    private static bool ReserveList(Jitter2.World world, string name, int room)
+    {
+        if (typeof(Jitter2.World).GetField(name, Internal)?.GetValue(world) is not { } list
+            || list.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]) is not { } ensure)
+            return false;
+        try
+        {
+            ensure.Invoke(list, [room]);
+            return true;
+        }
+        catch (TargetInvocationException)
+        {
+            // a list that takes no reservation grows as it did
+            return false;
+        }
+    }
+
     /// <summary>Gives a new world's contact tables room; false when this Jitter keeps them otherwise.</summary>
     public static bool TryReserveWorldContacts(Jitter2.World world, int perTable = ContactsPerTable)
     {
@@ -92,6 +120,9 @@ internal static class JitterTuning
             return false;
         foreach (var table in tables)
             table.EnsureCapacity(perTable);
+        var lists = true;
+        foreach (var (name, room) in WorldLists)
+            lists &= ReserveList(world, name, room);
         if (ArbiterPoolField?.GetValue(world) is not Stack<Arbiter> pool)
             return false;
         try
@@ -103,6 +134,6 @@ internal static class JitterTuning
         {
             return false;
         }
-        return true;
+        return lists;
     }
 }

@@ -122,6 +122,8 @@ public static class LevelBenchmark
             },
         };
         var launch = options with { Autoplay = true, Offline = true };
+        // as the game does; the unmeasured first play of each level gives it time to finish
+        _ = GameLauncher.WarmUpCode();
         int exit;
         using (host = WindowHost.Create(windowOptions))
         {
