@@ -80,7 +80,8 @@ public static class GmServerHost
         {
             var games = new GameDirectory(store, options.Clock);
             await games.ReloadAsync().ConfigureAwait(false);
-            await games.EnsureGameAsync(options.DevelopmentGameId, "Bounceline (development)", options.DevelopmentGameSecret).ConfigureAwait(false);
+            await games.EnsureGameAsync(options.DevelopmentGameId, "Bounceline (development)", options.DevelopmentGameSecret,
+                options.DevelopmentGameRemoteSettings).ConfigureAwait(false);
             services = new GmServerServices(store, games, new FaultInjector(options.Faults), new RequestLog(options.RecentRequestCount),
                 new AdminSessions(string.IsNullOrEmpty(options.AdminToken) ? null : options.AdminToken, options.Clock));
             if (store.IsShared)

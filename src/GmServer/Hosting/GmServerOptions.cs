@@ -55,6 +55,17 @@ public sealed class GmServerOptions
     /// <summary>The development game's secret; the game's SDK configuration must carry the same.</summary>
     public string DevelopmentGameSecret { get; set; } = DefaultDevelopmentSecret;
 
+    /// <summary>
+    /// The remote settings the development game starts with when it is created: the client SDK's own
+    /// keys at the SDK's defaults, so a game on a new server does not log each one as missing. A game
+    /// that exists keeps whatever its dashboard saved.
+    /// </summary>
+    public string DevelopmentGameRemoteSettings { get; set; } = DefaultDevelopmentRemoteSettings;
+
+    public const string DefaultDevelopmentRemoteSettings =
+        "{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationInitialThreshold\":1,"
+        + "\"idfaAuthorizationInterval\":3,\"idfaAuthorizationWithCustomUi\":false}";
+
     /// <summary>Injected failures: rate, kinds and the delay of a time-out.</summary>
     public FaultSettings Faults { get; set; } = FaultSettings.None;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Bounceline.GmServer.Hosting;
 
 namespace Bounceline.GmServer.Tests.Dashboard;
 
@@ -75,7 +76,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
             [new("remoteSettings", """{"evil":1}"""), new("gameSettings", "{}")]));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal("{}", _server.Handle.Games.Find(1)!.RemoteSettings);
+        Assert.Equal(GmServerOptions.DefaultDevelopmentRemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
     }
 
     [Theory]
@@ -92,7 +93,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains(message, await response.Content.ReadAsStringAsync());
-        Assert.Equal("{}", _server.Handle.Games.Find(1)!.RemoteSettings);
+        Assert.Equal(GmServerOptions.DefaultDevelopmentRemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
     }
 
     [Theory]

@@ -55,6 +55,22 @@ public sealed class GmServerHostTests
     }
 
     [Fact]
+    public async Task A_new_development_game_starts_with_the_sdks_own_remote_keys_at_their_defaults()
+    {
+        await using var server = await RunningServer.StartAsync();
+
+        var json = (await server.PostAsync("initialize", RunningServer.InitializeForm("d"))).Json;
+        using var settings = System.Text.Json.JsonDocument.Parse(json.GetProperty("settings").GetString()!);
+        var root = settings.RootElement;
+        Assert.True(root.GetProperty("idfaAuthenticationOnInitialize").GetBoolean());
+        Assert.True(root.GetProperty("idfaAuthorizationEnabled").GetBoolean());
+        Assert.Equal(1, root.GetProperty("idfaAuthorizationInitialThreshold").GetInt32());
+        Assert.Equal(3, root.GetProperty("idfaAuthorizationInterval").GetInt32());
+        Assert.False(root.GetProperty("idfaAuthorizationWithCustomUi").GetBoolean());
+        Assert.Contains("trackProgress", json.GetProperty("gameSettings").ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_development_game_takes_the_secret_of_the_options()
     {
         await using var server = await RunningServer.StartAsync(o =>
