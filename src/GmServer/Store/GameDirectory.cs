@@ -84,15 +84,13 @@ public sealed class GameDirectory(IGmStore store, TimeProvider clock) : IDisposa
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Makes the game, or gives an existing one this secret; a new game starts with <paramref name="remoteSettings"/> when given.</summary>
-    public async Task EnsureGameAsync(int gameId, string name, string secret, string? remoteSettings = null)
+    /// <summary>Makes the game, or gives an existing one this secret; a new game starts with <paramref name="remoteSettings"/>.</summary>
+    public async Task EnsureGameAsync(int gameId, string name, string secret, string remoteSettings = "{}")
     {
         var existing = Find(gameId);
         if (existing is not null && existing.Secret.Matches(secret))
             return;
-        await store.EnsureGameAsync(gameId, name, SecretHash.Create(secret), InitialGameSettings, Now).ConfigureAwait(false);
-        if (existing is null && remoteSettings is not null)
-            await store.SaveSettingsAsync(gameId, remoteSettings, InitialGameSettings, Now).ConfigureAwait(false);
+        await store.EnsureGameAsync(gameId, name, SecretHash.Create(secret), remoteSettings, InitialGameSettings, Now).ConfigureAwait(false);
         await ReloadAsync().ConfigureAwait(false);
     }
 

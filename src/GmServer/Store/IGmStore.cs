@@ -18,8 +18,8 @@ public interface IGmStore : IDisposable
     // games
     Task<IReadOnlyList<GameRecord>> GetGamesAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Makes the game with <paramref name="gameSettings"/>, or gives an existing one this secret; its settings stay.</summary>
-    Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now);
+    /// <summary>Makes the game with <paramref name="remoteSettings"/> and <paramref name="gameSettings"/>, or gives an existing one this secret; its settings stay.</summary>
+    Task EnsureGameAsync(int gameId, string name, SecretHash secret, string remoteSettings, string gameSettings, long now);
 
     Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now);
 

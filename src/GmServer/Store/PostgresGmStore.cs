@@ -108,8 +108,8 @@ public sealed partial class PostgresGmStore : SqlGmStore
 
     // games
 
-    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now) =>
-        ExecuteAsync(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, gameSettings, now));
+    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string remoteSettings, string gameSettings, long now) =>
+        ExecuteAsync(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, remoteSettings, gameSettings, now));
 
     public override Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now) =>
         ExecuteAsync(SharedSql.SaveSettings, ("@id", gameId), ("@remote", remoteSettings), ("@game", gameSettings), ("@now", now));

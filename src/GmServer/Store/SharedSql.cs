@@ -3,10 +3,10 @@ namespace Bounceline.GmServer.Store;
 /// <summary>Writes that read the same in SQLite and PostgreSQL, with their parameters named the same in both.</summary>
 internal static class SharedSql
 {
-    /// <summary>@id, @name, @salt, @hash, @settings, @now: a new game, or an existing one with a new secret (its settings stay).</summary>
+    /// <summary>@id, @name, @salt, @hash, @remote, @settings, @now: a new game, or an existing one with a new secret (its settings stay).</summary>
     public const string EnsureGame = """
-        INSERT INTO games (id, name, secret_salt, secret_hash, game_settings, created_at, changed_at)
-        VALUES (@id, @name, @salt, @hash, @settings, @now, @now)
+        INSERT INTO games (id, name, secret_salt, secret_hash, remote_settings, game_settings, created_at, changed_at)
+        VALUES (@id, @name, @salt, @hash, @remote, @settings, @now, @now)
         ON CONFLICT (id) DO UPDATE SET secret_salt = excluded.secret_salt, secret_hash = excluded.secret_hash
         """;
 
@@ -37,8 +37,8 @@ internal static class SharedSql
         ON CONFLICT (game_id, endpoint) DO UPDATE SET requests = lost_answers.requests + 1, items = lost_answers.items + excluded.items
         """;
 
-    public static (string, object?)[] GameParameters(int gameId, string name, Auth.SecretHash secret, string gameSettings, long now) =>
-        [("@id", gameId), ("@name", name), ("@salt", secret.Salt), ("@hash", secret.Hash), ("@settings", gameSettings), ("@now", now)];
+    public static (string, object?)[] GameParameters(int gameId, string name, Auth.SecretHash secret, string remoteSettings, string gameSettings, long now) =>
+        [("@id", gameId), ("@name", name), ("@salt", secret.Salt), ("@hash", secret.Hash), ("@remote", remoteSettings), ("@settings", gameSettings), ("@now", now)];
 
     public static (string, object?)[] PerformanceParameters(int gameId, PerformanceReport report, long now) =>
         [("@game", gameId), ("@model", report.DeviceModel), ("@os", report.DeviceOs), ("@quality", report.QualitySetting),

@@ -34,7 +34,7 @@ public abstract class SqlGmStore : IGmStore
     public Task<IReadOnlyList<AbGroupRow>> GetAbGroupsAsync(int gameId, CancellationToken cancellationToken = default) =>
         ReadAsync(c => StoreReads.AbGroupsAsync(c, gameId, cancellationToken));
 
-    public abstract Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now);
+    public abstract Task EnsureGameAsync(int gameId, string name, SecretHash secret, string remoteSettings, string gameSettings, long now);
 
     public abstract Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now);
 

@@ -122,8 +122,8 @@ public sealed partial class SqliteGmStore : SqlGmStore
 
     // games
 
-    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string gameSettings, long now) =>
-        _writer.WriteAsync(w => w.Execute(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, gameSettings, now)));
+    public override Task EnsureGameAsync(int gameId, string name, SecretHash secret, string remoteSettings, string gameSettings, long now) =>
+        _writer.WriteAsync(w => w.Execute(SharedSql.EnsureGame, SharedSql.GameParameters(gameId, name, secret, remoteSettings, gameSettings, now)));
 
     public override Task SaveSettingsAsync(int gameId, string remoteSettings, string gameSettings, long now) =>
         _writer.WriteAsync(w => w.Execute(SharedSql.SaveSettings, ("@id", gameId), ("@remote", remoteSettings), ("@game", gameSettings), ("@now", now)));

@@ -40,7 +40,7 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     private async Task<IGmStore> GameStoreAsync()
     {
         var store = await StoreAsync();
-        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", 1);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
         return store;
     }
 
@@ -52,12 +52,12 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     public async Task A_new_database_gets_its_tables_and_version_and_a_reopened_one_keeps_its_data()
     {
         using (var store = await OpenStoreAsync())
-            await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{\"a\":1}", 1);
+            await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{\"r\":0}", "{\"a\":1}", 1);
         Assert.Equal(2, await SchemaVersionAsync());
 
         var reopened = await StoreAsync();
         var game = Assert.Single(await reopened.GetGamesAsync());
-        Assert.Equal((3, "game", "{\"a\":1}", "{}"), (game.Id, game.Name, game.GameSettings, game.RemoteSettings));
+        Assert.Equal((3, "game", "{\"a\":1}", "{\"r\":0}"), (game.Id, game.Name, game.GameSettings, game.RemoteSettings));
         Assert.True(game.Secret.Matches("s"));
         Assert.False(game.Secret.Matches("S"));
         Assert.Equal(2, await SchemaVersionAsync());
@@ -93,7 +93,7 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     public async Task Games_keep_their_settings_ab_test_and_quality_settings()
     {
         var store = await GameStoreAsync();
-        await store.EnsureGameAsync(1, "game", SecretHash.Create("new secret"), "{\"ignored\":1}", 2);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("new secret"), "{\"ignored\":1}", "{\"ignored\":1}", 2);
         await store.SaveSettingsAsync(1, "{\"r\":1}", "{\"g\":2}", 3);
         await store.SaveAbTestAsync(1, 7, 3, 4);
         await store.SaveQualitySettingAsync(1, "Phone", 4);

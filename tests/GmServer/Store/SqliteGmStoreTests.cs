@@ -25,7 +25,7 @@ public sealed class SqliteGmStoreTests : IDisposable
     public async Task A_new_database_gets_its_tables_and_version_and_a_reopened_one_keeps_its_data()
     {
         using (var store = SqliteGmStore.Open(DatabasePath))
-            await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{}", 1);
+            await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{}", "{}", 1);
         Assert.Equal(SqliteSchema.CurrentVersion, SchemaVersion());
 
         using var reopened = SqliteGmStore.Open(DatabasePath);
@@ -56,7 +56,7 @@ public sealed class SqliteGmStoreTests : IDisposable
     public async Task Concurrent_writes_are_all_stored_and_one_failing_write_fails_alone()
     {
         using var store = SqliteGmStore.Open(DatabasePath);
-        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", 1);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
         var devices = Enumerable.Range(0, 300).Select(i => new DeviceFacts($"d{i}", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null));
 
         var players = await Task.WhenAll(devices.Select(d => store.RegisterPlayerAsync(1, d, 0, _ => 0, 5)));
