@@ -29,12 +29,6 @@ public ref struct LogText
 
     public void AppendFormatted(string? value) => Append(value);
 
-    public void AppendFormatted(string? value, int alignment = 0, string? format = null)
-    {
-        _ = format;
-        AppendAligned(value, alignment);
-    }
-
     public void AppendFormatted(ReadOnlySpan<char> value) => Append(value);
 
     public void AppendFormatted(object? value, int alignment = 0, string? format = null) => AppendFormatted<object?>(value, alignment, format);
@@ -70,13 +64,6 @@ public ref struct LogText
         _length = 0;
         if (buffer.Length > 0)
             ArrayPool<char>.Shared.Return(buffer);
-    }
-
-    private void AppendAligned(ReadOnlySpan<char> value, int alignment)
-    {
-        var start = _length;
-        Append(value);
-        Align(start, alignment);
     }
 
     private void Append(ReadOnlySpan<char> value)

@@ -194,11 +194,10 @@ public sealed class Rigidbody : Component, ISpanFormattable
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
     {
         var v = Velocity;
-        var sleeping = IsSleeping ? " sleeping" : string.Empty;
-        return GameObjectOrNull is { } go
-            ? destination.TryWrite(CultureInfo.InvariantCulture,
-                $"{go.Name} ({nameof(Rigidbody)}) velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{sleeping}", out charsWritten)
-            : destination.TryWrite(CultureInfo.InvariantCulture,
-                $"{nameof(Rigidbody)} velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{sleeping}", out charsWritten);
+        // as a component names itself: "Name (Rigidbody)", or the type alone when detached
+        var name = GameObjectOrNull?.Name;
+        var type = name is null ? nameof(Rigidbody) : " (" + nameof(Rigidbody) + ")";
+        return destination.TryWrite(CultureInfo.InvariantCulture,
+            $"{name}{type} velocity ({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}) kinematic {IsKinematic} gravity {UseGravity} mass {Mass:0.###}{(IsSleeping ? " sleeping" : string.Empty)}", out charsWritten);
     }
 }

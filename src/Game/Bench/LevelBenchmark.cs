@@ -28,8 +28,10 @@ public static class LevelBenchmark
     private const double GoalDebugShare = 0.25;
 
     /// <summary>One measured run; a debug run also keeps, in <paramref name="Off"/>, the frames between its own drawn without the view.</summary>
-    private sealed record Plan(int Level, bool Debug, BenchRun Run, BenchRun? Off = null)
+    private sealed record Plan(int Level, BenchRun Run, BenchRun? Off = null)
     {
+        public bool Debug => Off is not null;
+
         /// <summary>A play-through before the measured rounds, not reported: a level's first play grows the physics' and the log's tables once.</summary>
         public bool WarmUp { get; init; }
     }
@@ -43,8 +45,8 @@ public static class LevelBenchmark
         {
             foreach (var level in levels)
             {
-                plans.Add(new Plan(level, false, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)) { WarmUp = round < 0 });
-                plans.Add(new Plan(level, true, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames),
+                plans.Add(new Plan(level, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)) { WarmUp = round < 0 });
+                plans.Add(new Plan(level, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames),
                     new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3 off"), frames))
                 { WarmUp = round < 0 });
             }
@@ -54,7 +56,7 @@ public static class LevelBenchmark
         Runtime? runtime = null;
         var current = 0;
         var sinceLoad = -1;
-        var logged = false;
+        var newText = false;
         // a text logged before is no event: a fixed text, or one the log made once and reuses
         var texts = new HashSet<string>(StringComparer.Ordinal);
         var routinesStarted = 0L;
@@ -84,8 +86,8 @@ public static class LevelBenchmark
                 }
                 sinceLoad++;
                 // a frame that logged a new text or started a routine is one of an event, not of steady play
-                var wrote = logged || rt.Routines.Started != routinesStarted;
-                logged = false;
+                var eventful = newText || rt.Routines.Started != routinesStarted;
+                newText = false;
                 routinesStarted = rt.Routines.Started;
                 if (sinceLoad == WarmUpFrames)
                     plan.Run.Start();
@@ -102,7 +104,7 @@ public static class LevelBenchmark
                     }
                     else if (!left)
                     {
-                        drawnAs.Frame(host.DrawCalls, host.Triangles, wrote);
+                        drawnAs.Frame(host.DrawCalls, host.Triangles, eventful);
                         if (plan.Off is not null)
                         {
                             host.DebugView = !host.DebugView;
@@ -130,7 +132,7 @@ public static class LevelBenchmark
             exit = host.Run(rt =>
             {
                 runtime = rt;
-                rt.Log.LineLogged += line => logged |= texts.Add(line.Text);
+                rt.Log.LineLogged += line => newText |= texts.Add(line.Text);
                 if (options.Quality is { } quality)
                 {
                     // the request live tuning makes for this quality; the window turns it into a share of itself
@@ -160,7 +162,7 @@ public static class LevelBenchmark
             var measured = plans.Where(p => p.Level == level && !p.WarmUp).ToList();
             var plain = BenchRun.Median(measured.Where(static p => !p.Debug).Select(static p => p.Run).ToList());
             var debug = BenchRun.Median(measured.Where(static p => p.Debug).Select(static p => p.Run).ToList());
-            var share = BenchRun.MedianOf(measured.Where(static p => p.Off is not null)
+            var share = BenchRun.MedianOf(measured.Where(static p => p.Debug)
                 .Select(static p => p.Run.MedianMilliseconds <= 0 ? 0 : 1 - p.Off!.MedianMilliseconds / p.Run.MedianMilliseconds).ToList());
             Console.WriteLine("  " + plain.Describe());
             Console.WriteLine("  " + debug.Describe() + string.Create(CultureInfo.InvariantCulture, $"  debug view {share * 100:0}% of the frame"));
