@@ -1,7 +1,23 @@
 #!/usr/bin/env bash
-# Runs every test project. Pass --no-build after a Release build (CI does).
+# Runs every test project, preparing what they need first: the system packages of the window and
+# browser tests (.ci/system-packages) and, unless BOUNCELINE_GM_TEST_POSTGRES names one, a
+# PostgreSQL database for the store tests (.ci/postgres). Pass --no-build after a Release build (CI does).
 set -uo pipefail
 cd "$(dirname "$0")"
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "missing: the .NET 10 SDK (dotnet); install it from https://dotnet.microsoft.com/download" >&2
+  exit 1
+fi
+bash .ci/system-packages || exit 1
+if [ -z "${BOUNCELINE_GM_TEST_POSTGRES:-}" ]; then
+  BOUNCELINE_GM_TEST_POSTGRES=$(bash .ci/postgres) || {
+    echo "could not start PostgreSQL for the store tests (see above); or set BOUNCELINE_GM_TEST_POSTGRES" >&2
+    exit 1
+  }
+  export BOUNCELINE_GM_TEST_POSTGRES
+fi
+
 if [ "${1:-}" != "--no-build" ]; then
   dotnet build Bounceline.slnx -c Release || exit 1
 fi
