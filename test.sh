@@ -11,10 +11,8 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 bash .ci/system-packages || exit 1
 if [ -z "${BOUNCELINE_GM_TEST_POSTGRES:-}" ]; then
-  BOUNCELINE_GM_TEST_POSTGRES=$(bash .ci/postgres) || {
-    echo "could not start PostgreSQL for the store tests (see above); or set BOUNCELINE_GM_TEST_POSTGRES" >&2
-    exit 1
-  }
+  # .ci/postgres says in one line why it could not
+  BOUNCELINE_GM_TEST_POSTGRES=$(bash .ci/postgres) || exit 1
   export BOUNCELINE_GM_TEST_POSTGRES
 fi
 
