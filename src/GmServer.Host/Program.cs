@@ -3,7 +3,7 @@ using Bounceline.GmServer.Hosting;
 
 namespace Bounceline.GmServer;
 
-/// <summary>The GM server on its own: `dotnet run -c Release --project src/GmServer -- [options]`.</summary>
+/// <summary>The GM server on its own: `dotnet run -c Release --project src/GmServer.Host -- [options]`.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
