@@ -57,7 +57,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
             return b;
         }
 
-        Box(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), Layers.Floor);
+        Box(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), GameLayers.Floor);
         Box(rt, "WallN", new Vector3(0, 2, 15), new Vector3(30, 4, 1), Layers.Default);
         Box(rt, "WallS", new Vector3(0, 2, -15), new Vector3(30, 4, 1), Layers.Default);
         Box(rt, "WallE", new Vector3(15, 2, 0), new Vector3(1, 4, 30), Layers.Default);
@@ -70,7 +70,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
             for (var s = 0; s < 12; s++)
             {
                 var slot = rt.CreateObject($"Slot{line}_{s}");
-                slot.Layer = s < 6 ? Layers.Lines : Layers.LineBalls;
+                slot.Layer = s < 6 ? GameLayers.Lines : GameLayers.LineBalls;
                 slot.Transform.Position = new Vector3(-8 + line * 4, 1 + (s % 6) * 1.1f, 13.5f + (s / 6) * 0.6f);
                 var sc = slot.AddComponent<SphereCollider>();
                 sc.Radius = 0.5f;
@@ -81,7 +81,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         for (var i = 0; i < balls.Length; i++)
         {
             var go = rt.CreateObject("Ball" + i);
-            go.Layer = Layers.PlayerBalls + (i % 3 == 0 ? 0 : i % 3 == 1 ? 4 : 5);
+            go.Layer = GameLayers.PlayerBalls + (i % 3 == 0 ? 0 : i % 3 == 1 ? 4 : 5);
             go.Transform.Position = new Vector3(-10 + (i % 10) * 2.2f, 0.5f, -12 + (i / 10) * 1.6f);
             balls[i] = go.AddComponent<Rigidbody>();
             go.AddComponent<SphereCollider>().Radius = 0.5f;
@@ -91,7 +91,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         {
             var go = rt.CreateObject("Side" + i);
             go.Tag = "Player";
-            go.Layer = Layers.Characters;
+            go.Layer = GameLayers.Characters;
             var rb = go.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             rb.FreezeRotation = true;

@@ -1,21 +1,13 @@
 namespace Bounceline.Engine.Core;
 
-/// <summary>The 32 physics and render layers and their names.</summary>
+/// <summary>
+/// The project's table of the 32 physics and render layers and their names. The engine uses only
+/// <see cref="Default"/> and <see cref="Ui"/>; the game names its own layers by number.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
     public const int Ui = 5;
-    public const int LineBalls = 6;
-    public const int LineBallTop = 7;
-    public const int Lines = 8;
-    public const int PlayerBalls = 9;
-    public const int TopSlot = 10;
-    public const int BotLineCheck = 11;
-    public const int PlayerLineCheck = 12;
-    public const int Bot1Balls = 13;
-    public const int Bot2Balls = 14;
-    public const int Characters = 15;
-    public const int Floor = 16;
 
     private static readonly string[] Names = CreateNames();
 
@@ -29,14 +21,14 @@ public static class Layers
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[Ui] = "UI";
-        names[LineBalls] = "LineBalls";
-        names[LineBallTop] = "LineBallTop";
-        names[Lines] = "Lines";
-        names[PlayerBalls] = "PlayerBalls";
-        names[Bot1Balls] = "Bot1Balls";
-        names[Bot2Balls] = "Bot2Balls";
-        names[Characters] = "Characters";
-        names[Floor] = "Floor";
+        names[6] = "LineBalls";
+        names[7] = "LineBallTop";
+        names[8] = "Lines";
+        names[9] = "PlayerBalls";
+        names[13] = "Bot1Balls";
+        names[14] = "Bot2Balls";
+        names[15] = "Characters";
+        names[16] = "Floor";
         return names;
     }
 

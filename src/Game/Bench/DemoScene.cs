@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bounceline.Characters;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Mathematics;
 using Bounceline.Engine.Rendering;

@@ -146,7 +146,7 @@ public sealed class GameManager : Component
     /// <summary>Runs the ray line check on every slot marked for the player (12) or the bots (11).</summary>
     public void BallLanded_CheckForOthers(bool player = false)
     {
-        var layer = player ? Layers.PlayerLineCheck : Layers.BotLineCheck;
+        var layer = player ? GameLayers.PlayerLineCheck : GameLayers.BotLineCheck;
         foreach (var slot in AllBallLines)
         {
             if (slot is not null && slot.GameObject.Layer == layer)

@@ -76,7 +76,7 @@ public sealed class LineBallsController : Component
         if (!Physics.Raycast(Transform.Position, FromToUp, out var hit, NextSlotRayLength, UpperBallLayerMask))
             return;
         Log.Info(CultureInfo.InvariantCulture, $" üstteki topa ray atıldı {hit.GameObject.Name}");
-        hit.GameObject.Layer = Layers.TopSlot;
+        hit.GameObject.Layer = GameLayers.TopSlot;
         var line = GetParentLine();
         if (line is null || LineManager.handle is not { } manager || line.ID < 0 || line.ID >= manager.TopBallArray.Length)
         {
@@ -115,9 +115,9 @@ public sealed class LineBallsController : Component
                     _CompletedBalls.Add(passed);
                 continue;
             }
-            if (hitObject.Layer == Layers.TopSlot)
+            if (hitObject.Layer == GameLayers.TopSlot)
             {
-                GameManager.handle?.OnePossibleWonFound(hits[i].Transform, layer == Layers.PlayerLineCheck);
+                GameManager.handle?.OnePossibleWonFound(hits[i].Transform, layer == GameLayers.PlayerLineCheck);
             }
             else if (hitObject.Layer == layer)
             {
@@ -125,7 +125,7 @@ public sealed class LineBallsController : Component
                     _CompletedBalls.Add(deciding);
                 _CompletedBalls.Add(this);
                 RotateAll();
-                GameManager.handle?.GameWon(layer == Layers.PlayerLineCheck);
+                GameManager.handle?.GameWon(layer == GameLayers.PlayerLineCheck);
             }
         }
     }

@@ -245,8 +245,8 @@ public static class SideLayers
 {
     public static int BallLayer(int owner) => owner switch
     {
-        0 => Layers.PlayerBalls,
-        1 => Layers.Bot1Balls,
-        _ => Layers.Bot2Balls,
+        0 => GameLayers.PlayerBalls,
+        1 => GameLayers.Bot1Balls,
+        _ => GameLayers.Bot2Balls,
     };
 }

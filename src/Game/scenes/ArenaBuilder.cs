@@ -80,7 +80,7 @@ public static class ArenaBuilder
         var rt = runtime;
 
         var floor = rt.CreateObject("Floor");
-        floor.Layer = Layers.Floor;
+        floor.Layer = GameLayers.Floor;
         floor.Transform.Position = new Vector3(0f, -0.5f, 2f);
         floor.Transform.LocalScale = new Vector3(40f, 1f, 44f);
         floor.AddComponent<BoxCollider>();
@@ -105,12 +105,12 @@ public static class ArenaBuilder
         var lines = new LineParent[LineCount];
         var slots = new LineBallsController[LineCount][];
         var allSlots = new List<LineBallsController>(LineCount * SlotsPerLine);
-        var endCheck = LayerMask.OfLayer(Layers.TopSlot).Value | LayerMask.OfLayer(Layers.BotLineCheck).Value
-            | LayerMask.OfLayer(Layers.PlayerLineCheck).Value;
+        var endCheck = LayerMask.OfLayer(GameLayers.TopSlot).Value | LayerMask.OfLayer(GameLayers.BotLineCheck).Value
+            | LayerMask.OfLayer(GameLayers.PlayerLineCheck).Value;
         for (var i = 0; i < LineCount; i++)
         {
             var lineObject = rt.CreateObject("Line" + i);
-            lineObject.Layer = Layers.Lines;
+            lineObject.Layer = GameLayers.Lines;
             lineObject.Transform.Position = new Vector3(LineX(i), 0f, WallZ);
             var lineCollider = lineObject.AddComponent<BoxCollider>();
             lineCollider.IsTrigger = true;
@@ -123,7 +123,7 @@ public static class ArenaBuilder
             for (var c = 0; c < SlotsPerLine; c++)
             {
                 var slotObject = lineObject.CreateChild($"Slot{i}_{c}", new Vector3(0f, FirstSlotY + c * SlotSpacing, 0f));
-                slotObject.Layer = c == 0 ? Layers.TopSlot : Layers.LineBalls;
+                slotObject.Layer = c == 0 ? GameLayers.TopSlot : GameLayers.LineBalls;
                 var sphere = slotObject.AddComponent<SphereCollider>();
                 sphere.IsTrigger = true;
                 sphere.Radius = 0.5f;
@@ -271,7 +271,7 @@ public static class ArenaBuilder
     {
         var go = runtime.CreateObject(name ?? "Ball" + owner);
         go.Tag = "Ball";
-        go.Layer = owner switch { 0 => Layers.PlayerBalls, 1 => Layers.Bot1Balls, _ => Layers.Bot2Balls };
+        go.Layer = owner switch { 0 => GameLayers.PlayerBalls, 1 => GameLayers.Bot1Balls, _ => GameLayers.Bot2Balls };
         go.Transform.Position = position;
         // rolling resistance: a ball on the floor slows to rest in a few seconds instead of creeping on
         // across the arena (spin alone is damped, so a throw's flight is untouched)

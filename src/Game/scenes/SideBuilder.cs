@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bounceline.Characters;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
@@ -168,7 +169,7 @@ public static class SideBuilder
     {
         var root = rt.CreateObject(name);
         root.Tag = "Player";
-        root.Layer = Layers.Characters;
+        root.Layer = GameLayers.Characters;
         root.Transform.Position = position;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -222,7 +223,7 @@ public static class SideBuilder
 
     private static void BoneCollider(GameObject bone, Vector3 centre, float radius)
     {
-        bone.Layer = Layers.Characters;
+        bone.Layer = GameLayers.Characters;
         var sphere = bone.AddComponent<SphereCollider>();
         sphere.Center = centre;
         // the bone's scale stretches the sphere; keep it to the given world radius

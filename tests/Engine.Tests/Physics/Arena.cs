@@ -20,7 +20,7 @@ internal sealed class Arena : IDisposable
     public PhysicsWorld Physics => Rt.Physics;
 
     /// <summary>A static box whose top face is at y = <paramref name="topY"/>.</summary>
-    public BoxCollider Floor(float topY = 0f, float size = 40f, int layer = Layers.Floor)
+    public BoxCollider Floor(float topY = 0f, float size = 40f, int layer = TestLayers.Floor)
     {
         var go = Rt.CreateObject("Floor");
         go.Layer = layer;
@@ -67,7 +67,7 @@ internal sealed class Arena : IDisposable
     {
         var go = Rt.CreateObject(name);
         go.Tag = tag;
-        go.Layer = Layers.Characters;
+        go.Layer = TestLayers.Characters;
         go.Transform.Position = feet;
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;

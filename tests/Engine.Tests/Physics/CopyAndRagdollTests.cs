@@ -41,7 +41,7 @@ public class CopyAndRagdollTests
 
     private static (GameObject Root, Ragdoll Ragdoll) BuildRagdoll(Arena a)
     {
-        var root = CharacterBuilder.Build(a.Rt, null, new Color(1, 0, 0));
+        var root = TestSkeleton.Build(a.Rt);
         var ragdoll = root.AddComponent<Ragdoll>();
         var hips = root.Transform.Find("Hips")!.GameObject;
         hips.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.35f);

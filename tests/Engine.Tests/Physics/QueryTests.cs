@@ -10,10 +10,10 @@ public class QueryTests
     private static Arena Row()
     {
         var a = new Arena();
-        a.Box("near", new Vector3(2, 0, 0), Vector3.One, Layers.PlayerBalls);
-        a.Box("middle", new Vector3(4, 0, 0), Vector3.One, Layers.Bot1Balls);
-        a.Box("far", new Vector3(6, 0, 0), Vector3.One, Layers.PlayerBalls);
-        a.Sphere("zone", new Vector3(8, 0, 0), 0.5f, Layers.Bot1Balls, trigger: true);
+        a.Box("near", new Vector3(2, 0, 0), Vector3.One, TestLayers.PlayerBalls);
+        a.Box("middle", new Vector3(4, 0, 0), Vector3.One, TestLayers.Bot1Balls);
+        a.Box("far", new Vector3(6, 0, 0), Vector3.One, TestLayers.PlayerBalls);
+        a.Sphere("zone", new Vector3(8, 0, 0), 0.5f, TestLayers.Bot1Balls, trigger: true);
         return a;
     }
 
@@ -50,7 +50,7 @@ public class QueryTests
     public void Ray_starting_inside_a_collider_passes_it_and_hits_the_next()
     {
         using var a = Row();
-        Assert.True(a.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitX, out var hit, 100f, LayerMask.OfLayer(Layers.PlayerBalls)));
+        Assert.True(a.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitX, out var hit, 100f, LayerMask.OfLayer(TestLayers.PlayerBalls)));
         Assert.Equal("far", hit.GameObject.Name);
         Assert.Equal(3.5f, hit.Distance, 0.001f);
     }
@@ -140,8 +140,8 @@ public class QueryTests
         Assert.True(a.Physics.Raycast(new Vector3(0, 20, 0), Vector3.UnitY, out hit, 20f));
         Assert.Equal(5f, hit.Distance, 0.001f);
 
-        far.Layer = Layers.Lines;
-        Assert.False(a.Physics.Raycast(new Vector3(0, 20, 0), Vector3.UnitY, out _, 20f, LayerMask.OfLayer(Layers.PlayerBalls)));
+        far.Layer = TestLayers.Lines;
+        Assert.False(a.Physics.Raycast(new Vector3(0, 20, 0), Vector3.UnitY, out _, 20f, LayerMask.OfLayer(TestLayers.PlayerBalls)));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class QueryTests
         child.Transform.LocalPosition = new Vector3(0, 0, 10);
         child.AddComponent<SphereCollider>().Radius = 0.5f;
         a.Frames(2);
-        var ray = LayerMask.OfLayer(Layers.Characters);
+        var ray = LayerMask.OfLayer(TestLayers.Characters);
 
         // small steps stay inside the character's node in the tree, a long one leaves it; both are seen at once
         foreach (var x in new[] { 0.05f, 0.1f, 0.15f, 3f, 3.05f })

@@ -123,7 +123,7 @@ public sealed class BallFlightTests
         Assert.Equal(0, match.Lines.OwnerAt(0, Line));
         Assert.Equal(0, match.Lines.OwnerAt(1, Line));
         Assert.Same(slots[2].Transform, match.Lines.TopBallArray[Line]);
-        Assert.Equal(Layers.TopSlot, slots[2].GameObject.Layer);
+        Assert.Equal(GameLayers.TopSlot, slots[2].GameObject.Layer);
         Assert.Empty(match.Errors);
     }
 

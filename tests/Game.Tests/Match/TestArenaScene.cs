@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bounceline.Characters;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
@@ -62,14 +63,14 @@ public static class TestArenaScene
     {
         var go = runtime.CreateObject(name);
         go.Tag = "Player";
-        go.Layer = Layers.Characters;
+        go.Layer = GameLayers.Characters;
         go.Transform.Position = position;
         var rb = go.AddComponent<Rigidbody>();
         rb.FreezeRotation = true;
         rb.IsKinematic = true;
         go.AddComponent<CapsuleCollider>();
         ArenaBuilder.Mesh(go, PrimitiveMesh.Capsule, ArenaBuilder.SideColors[owner]);
-        go.AddComponent<Animator>();
+        go.AddComponent<Animator>().Poses = CharacterPoses.Default;
         go.CreateChild("BallPickPos", ArenaBuilder.HandOffset);
         var picker = go.AddComponent<BallPicker>();
         picker.IsPlayer = owner == 0;

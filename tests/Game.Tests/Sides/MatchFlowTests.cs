@@ -147,7 +147,7 @@ public sealed class MatchFlowTests
         Assert.False(ball.IsSuccessfulShot);
 
         Assert.True(match.StepUntil(() => ball.Tag == "Ball", 10), "the miss never came back");
-        Assert.Equal(Bounceline.Engine.Core.Layers.PlayerBalls, ball.GameObject.Layer);
+        Assert.Equal(Bounceline.GameLayers.PlayerBalls, ball.GameObject.Layer);
         Assert.True(match.WalkUntil(0f, -6f, () => match.PlayerPicker.HeldBall == ball.Transform));
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
+using Bounceline.Engine.Rendering;
 
-namespace Bounceline.Engine.Rendering;
+namespace Bounceline.Characters;
 
 /// <summary>Makes a character of primitives with the bones the <see cref="Animator"/> plays.</summary>
 public static class CharacterBuilder
@@ -39,6 +40,7 @@ public static class CharacterBuilder
             Limb(hips, "LegR", new Vector3(0.13f, 0.05f, 0), 0.42f, new Vector3(0.2f, 0.42f, 0.2f), dark);
 
             var animator = root.AddComponent<Animator>();
+            animator.Poses = CharacterPoses.Default;
             animator.Play("Idle");
             return root;
         }
