@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bounceline.Testing;
 
 namespace Bounceline.Tests.Launching;
 
@@ -18,7 +19,7 @@ public sealed class LaunchErrorTests : IDisposable
     [InlineData("-h")]
     public async Task Help_says_what_every_option_does_and_exits_0_without_starting_the_game(string flag)
     {
-        var run = await GameProcess.RunAsync(["--headless", flag, "--data-dir", _dir]);
+        var run = await BuiltGame.RunAsync(["--headless", flag, "--data-dir", _dir]);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Error);
@@ -64,7 +65,7 @@ public sealed class LaunchErrorTests : IDisposable
         };
 
         // the folder is looked at before the display, so the window's cases need none
-        var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = await BuiltGame.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -83,7 +84,7 @@ public sealed class LaunchErrorTests : IDisposable
         // the window opens on an X display only on Linux and the like
         if (!OperatingSystem.IsLinux())
             return;
-        var run = await GameProcess.RunAsync(["--frames", "3", "--data-dir", _dir],
+        var run = await BuiltGame.RunAsync(["--frames", "3", "--data-dir", _dir],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, run.ExitCode);
@@ -99,7 +100,7 @@ public sealed class LaunchErrorTests : IDisposable
     [Fact]
     public async Task A_bad_option_points_to_help_and_exits_2()
     {
-        var run = await GameProcess.RunAsync(["--bogus"]);
+        var run = await BuiltGame.RunAsync(["--bogus"]);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Unknown option: --bogus", run.Error, StringComparison.Ordinal);

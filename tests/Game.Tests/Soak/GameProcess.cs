@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bounceline.Testing;
 
 namespace Bounceline.Tests.Soak;
 
@@ -20,28 +21,7 @@ internal sealed class GameProcess
 
     private string PreferencesTemp => Path.Combine(_dataDir, "preferences.json.tmp");
 
-    /// <summary>Where the game's build lies: next to this test assembly, as the project reference copies it.</summary>
-    private static string GameAssembly => Path.Combine(AppContext.BaseDirectory, "Bounceline.dll");
-
-    private Process Start()
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(GameAssembly);
-        foreach (var argument in _arguments)
-            start.ArgumentList.Add(argument);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        // the pipes must be read, or a chatty game blocks on a full one
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private Process Start() => BuiltGame.Start(_arguments);
 
     /// <summary>Runs the game to its own end; false when it had not ended within the time.</summary>
     public bool RunToEnd(TimeSpan limit)

@@ -1,8 +1,8 @@
 using System.Net;
+using Bounceline.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Tovra.Gm.Tests.Support;
 
 namespace Tovra.Gm.Tests.Core;
 

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Tovra.Gm.Tests.Support;
+namespace Bounceline.Testing;
 
 /// <summary>A quiet Kestrel server for tests, listening where it is told, and the addresses it got.</summary>
 public static class LoopbackKestrel
