@@ -1,4 +1,5 @@
 using Bounceline.GmServer.Faults;
+using Bounceline.GmServer.Store;
 
 namespace Bounceline.GmServer.Hosting;
 
@@ -60,11 +61,7 @@ public sealed class GmServerOptions
     /// keys at the SDK's defaults, so a game on a new server does not log each one as missing. A game
     /// that exists keeps whatever its dashboard saved.
     /// </summary>
-    public string DevelopmentGameRemoteSettings { get; set; } = DefaultDevelopmentRemoteSettings;
-
-    public const string DefaultDevelopmentRemoteSettings =
-        "{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationInitialThreshold\":1,"
-        + "\"idfaAuthorizationInterval\":3,\"idfaAuthorizationWithCustomUi\":false}";
+    public string DevelopmentGameRemoteSettings { get; set; } = NewGameDefaults.RemoteSettings;
 
     /// <summary>Injected failures: rate, kinds and the delay of a time-out.</summary>
     public FaultSettings Faults { get; set; } = FaultSettings.None;

@@ -76,12 +76,6 @@ public sealed class GameDirectory(IGmStore store, TimeProvider clock) : IDisposa
         _games = games.ToDictionary(g => g.Id);
     }
 
-    /// <summary>
-    /// A new game tracks progress and tunes quality: a client reads a missing flag as off and
-    /// would otherwise throw its progress away.
-    /// </summary>
-    public const string InitialGameSettings = """{"trackProgress":true,"liveTuneEnabled":true}""";
-
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Makes the game, or gives an existing one this secret; a new game starts with <paramref name="remoteSettings"/>.</summary>
@@ -90,7 +84,7 @@ public sealed class GameDirectory(IGmStore store, TimeProvider clock) : IDisposa
         var existing = Find(gameId);
         if (existing is not null && existing.Secret.Matches(secret))
             return;
-        await store.EnsureGameAsync(gameId, name, SecretHash.Create(secret), remoteSettings, InitialGameSettings, Now).ConfigureAwait(false);
+        await store.EnsureGameAsync(gameId, name, SecretHash.Create(secret), remoteSettings, NewGameDefaults.GameSettings, Now).ConfigureAwait(false);
         await ReloadAsync().ConfigureAwait(false);
     }
 

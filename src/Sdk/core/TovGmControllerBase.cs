@@ -61,7 +61,7 @@ public abstract partial class TovGmControllerBase : SingletonBehaviour<TovGmCont
     private bool _firstFrame;
 
     /// <summary>Whether to ask for tracking authorization once the SDK is initialized; remote key "idfaAuthenticationOnInitialize".</summary>
-    public RemoteBool IdfaAuthenticationOnInitialize { get; } = new("idfaAuthenticationOnInitialize", true);
+    public RemoteBool IdfaAuthenticationOnInitialize { get; } = new(TovGmRemoteKeys.IdfaAuthenticationOnInitialize, TovGmRemoteKeys.IdfaAuthenticationOnInitializeDefault);
 
     protected new TovLog Log = new("TovGmControllerBase", DebugLevels.Debug);
 

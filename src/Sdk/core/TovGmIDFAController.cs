@@ -76,10 +76,10 @@ public static class TovGmIDFAController
     internal static void Initialize()
     {
         var s = S;
-        s.Interval = new RemoteInt("idfaAuthorizationInterval", 3);
-        s.InitialThreshold = new RemoteInt("idfaAuthorizationInitialThreshold", 1);
-        s.Enabled = new RemoteBool("idfaAuthorizationEnabled", true);
-        s.WithCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", false);
+        s.Interval = new RemoteInt(TovGmRemoteKeys.IdfaAuthorizationInterval, TovGmRemoteKeys.IdfaAuthorizationIntervalDefault);
+        s.InitialThreshold = new RemoteInt(TovGmRemoteKeys.IdfaAuthorizationInitialThreshold, TovGmRemoteKeys.IdfaAuthorizationInitialThresholdDefault);
+        s.Enabled = new RemoteBool(TovGmRemoteKeys.IdfaAuthorizationEnabled, TovGmRemoteKeys.IdfaAuthorizationEnabledDefault);
+        s.WithCustomUi = new RemoteBool(TovGmRemoteKeys.IdfaAuthorizationWithCustomUi, TovGmRemoteKeys.IdfaAuthorizationWithCustomUiDefault);
     }
 
     public static bool IsAuthorizationNeeded()

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Bounceline.GmServer.Hosting;
+using Bounceline.GmServer.Store;
 using Microsoft.Playwright;
 
 namespace Bounceline.GmServer.Tests.Dashboard;
@@ -142,6 +142,6 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
         await Assertions.Expect(page.Locator("[role=alert]")).ToContainTextAsync("not valid JSON");
         Assert.Equal("""{"ballSpeed": }""", await page.Locator("#remoteSettings").InputValueAsync());
         var answer = await _server.PostAsync("initialize", RunningServer.InitializeForm("after-bad-edit"));
-        Assert.Equal(GmServerOptions.DefaultDevelopmentRemoteSettings, answer.Json.GetProperty("settings").GetString());
+        Assert.Equal(NewGameDefaults.RemoteSettings, answer.Json.GetProperty("settings").GetString());
     }
 }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Bounceline.GmServer.Hosting;
+using Bounceline.GmServer.Store;
 
 namespace Bounceline.GmServer.Tests.Dashboard;
 
@@ -76,7 +76,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
             [new("remoteSettings", """{"evil":1}"""), new("gameSettings", "{}")]));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal(GmServerOptions.DefaultDevelopmentRemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
+        Assert.Equal(NewGameDefaults.RemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed partial class DashboardPageTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains(message, await response.Content.ReadAsStringAsync());
-        Assert.Equal(GmServerOptions.DefaultDevelopmentRemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
+        Assert.Equal(NewGameDefaults.RemoteSettings, _server.Handle.Games.Find(1)!.RemoteSettings);
     }
 
     [Theory]
