@@ -25,8 +25,8 @@ public static class GameLauncher
     /// <summary>Simulated frame time of a headless run.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
-    /// <summary>Runs the game; the window's rendering benchmark is handed <paramref name="bench"/>.</summary>
-    public static int Run(string[] args, Func<LaunchOptions, int>? bench = null)
+    /// <summary>Runs the game.</summary>
+    public static int Run(string[] args)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -41,15 +41,6 @@ public static class GameLauncher
             Console.WriteLine();
             Console.WriteLine(LaunchOptions.Help);
             return ExitOk;
-        }
-        if (options.Bench is not null)
-        {
-            if (bench is null)
-            {
-                Console.Error.WriteLine("--bench is not available in this build.");
-                return ExitBadOptions;
-            }
-            return bench(options);
         }
         var seed = options.Seed ?? Environment.TickCount;
         return options.Headless ? RunHeadless(options, seed) : RunWindow(options, seed);

@@ -18,7 +18,12 @@ internal static class TestGame
     }
 
     /// <summary>The game's assembly built in the same configuration as this test.</summary>
-    public static string FindGame()
+    public static string FindGame() => FindBuilt(Path.Combine("src", "Game"), "Bounceline.dll");
+
+    /// <summary>The window benchmark's assembly built in the same configuration as this test.</summary>
+    public static string FindBench() => FindBuilt(Path.Combine("bench", "Bounceline.WindowBench"), "Bounceline.WindowBench.dll");
+
+    private static string FindBuilt(string project, string assembly)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Release"; // bin/<configuration>/<framework>/
@@ -27,8 +32,8 @@ internal static class TestGame
         {
             if (File.Exists(Path.Combine(dir.FullName, "Bounceline.slnx")))
             {
-                var dll = Path.Combine(dir.FullName, "src", "Game", "bin", configuration, framework, "Bounceline.dll");
-                Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+                var dll = Path.Combine(dir.FullName, project, "bin", configuration, framework, assembly);
+                Assert.True(File.Exists(dll), $"{assembly} is not built at {dll}");
                 return dll;
             }
         }

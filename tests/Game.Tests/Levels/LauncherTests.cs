@@ -93,21 +93,10 @@ public sealed partial class LauncherTests
         Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 2.5, Seed = -7, Level = 12, Offline = true, DataDir = "d" }, o);
     }
 
-    [Theory]
-    [InlineData(new[] { "--bench" }, "levels", null, null)]
-    [InlineData(new[] { "--bench", "--level", "7" }, "levels", 7, null)]
-    [InlineData(new[] { "--bench", "demo", "--frames", "300" }, "demo", null, 300)]
-    [InlineData(new[] { "--frames", "50", "--bench", "bare" }, "bare", null, 50)]
-    public void The_bench_reads_its_mode_with_the_level_and_frame_options(string[] args, string mode, int? level, int? frames)
-    {
-        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
-        Assert.Equal((mode, level, frames), (o.Bench, o.Level, o.Frames));
-    }
-
     [Fact]
-    public void The_bench_reads_a_quality_and_a_window_size()
+    public void The_game_reads_a_window_size()
     {
-        Assert.True(LaunchOptions.TryParse(["--bench", "--quality", "4", "--size", "1920x1080"], out var o, out var error), error);
-        Assert.Equal((4, (1920, 1080)), (o.Quality, o.Size));
+        Assert.True(LaunchOptions.TryParse(["--size", "1920x1080"], out var o, out var error), error);
+        Assert.Equal((1920, 1080), o.Size);
     }
 }

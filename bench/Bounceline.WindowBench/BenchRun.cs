@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bounceline.Window;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// One measured stretch of frames: the time of each frame, the draw calls and triangles, and the

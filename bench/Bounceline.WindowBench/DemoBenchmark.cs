@@ -1,7 +1,7 @@
 using System.Globalization;
 using Bounceline.Window;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// The demo scene in the game's window against a bare raylib loop that draws the same primitives with

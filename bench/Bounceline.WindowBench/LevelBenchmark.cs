@@ -5,7 +5,7 @@ using Bounceline.Scenes.Levels;
 using Bounceline.Window;
 using Tovra.Gm;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// Plays real levels in the window as a player sees them, uncapped: seeded autoplay, a fixed game
@@ -36,7 +36,7 @@ public static class LevelBenchmark
         public bool WarmUp { get; init; }
     }
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, int? quality = null)
     {
         var levels = options.Level is { } one ? new[] { one } : DefaultLevels;
         var frames = options.Frames ?? DefaultFrames;
@@ -133,10 +133,10 @@ public static class LevelBenchmark
             {
                 runtime = rt;
                 rt.Log.LineLogged += line => newText |= texts.Add(line.Text);
-                if (options.Quality is { } quality)
+                if (quality is { } q)
                 {
                     // the request live tuning makes for this quality; the window turns it into a share of itself
-                    var (w, h) = TovGmControllerBase.ResolutionFor(quality, rt.Screen.Width, rt.Screen.Height);
+                    var (w, h) = TovGmControllerBase.ResolutionFor(q, rt.Screen.Width, rt.Screen.Height);
                     rt.Screen.SetResolution(w, h, true);
                 }
                 GameLauncher.RegisterScenes(rt, launch, Seed, window: true);
@@ -149,7 +149,7 @@ public static class LevelBenchmark
             Console.Error.WriteLine("The benchmark stopped before every level had been measured.");
             return 1;
         }
-        return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", options.Quality ?? 10);
+        return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", quality ?? 10);
     }
 
     private static int Report(int[] levels, List<Plan> plans, int frames, string size, int quality)
