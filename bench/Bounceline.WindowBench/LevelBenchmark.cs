@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
+using Bounceline.Hosting;
 using Bounceline.Match;
 using Bounceline.Scenes.Levels;
 using Bounceline.Window;
@@ -126,8 +127,11 @@ public static class LevelBenchmark
         var launch = options with { Autoplay = true, Offline = true };
         // as the game does; the unmeasured first play of each level gives it time to finish
         _ = GameLauncher.WarmUpCode();
+        if (!GameServices.TryCreate(launch, launchUrls: false, out var services, out var error))
+            return GameLauncher.CannotRun(error);
         int exit;
-        using (host = WindowHost.Create(windowOptions))
+        using (services)
+        using (host = WindowHost.Create(windowOptions, services.Platform))
         {
             exit = host.Run(rt =>
             {
