@@ -102,7 +102,8 @@ public static class GameLauncher
                 if (options.Seconds is { } s && host.Clock.TimeAsDouble >= s - 1e-9)
                     break;
                 host.Step();
-                frames++;
+                if (++frames == 1)
+                    log.Info(ProcessClock.FirstFrameLine("headless"));
             }
             host.Quit();
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Quit after {frames} frames, {host.Clock.TimeAsDouble:0.00} s of game time"));
@@ -147,8 +148,10 @@ public static class GameLauncher
             Seed = seed,
             Debug = options.Debug,
             DebugPanels = [new SdkDebugPanel(services.Traffic), new LiveTunePanel(() => runtime?.Prefs)],
-            AfterFrame = _ =>
+            AfterFrame = frame =>
             {
+                if (frame == 1)
+                    services.Log.Info(ProcessClock.FirstFrameLine("window"));
                 if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)
                     rt.Application.Quit();
             },

@@ -15,8 +15,10 @@ public sealed partial class LauncherTests
             var exit = GameLauncher.Run([.. args, "--data-dir", dir]);
             Assert.Equal(0, exit);
             Assert.True(File.Exists(Path.Combine(dir, DataPaths.PreferencesFileName)) || File.Exists(Path.Combine(dir, DataPaths.LogFileName)));
-            // without the time of day each line starts with; the later lines of a message have none
-            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => TimeOfDay().IsMatch(l) ? l[13..] : l)];
+            // without the time of day each line starts with (the later lines of a message have none),
+            // nor the start-up time, which is the machine's, not the game's
+            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => TimeOfDay().IsMatch(l) ? l[13..] : l)
+                .Where(static l => !l.StartsWith("First headless frame ", StringComparison.Ordinal))];
         }
         finally
         {
