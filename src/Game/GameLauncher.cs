@@ -138,6 +138,7 @@ public static class GameLauncher
         var windowOptions = new WindowOptions
         {
             Title = GameServices.ProductName,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png"),
             DataDir = services.DataDir,
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,

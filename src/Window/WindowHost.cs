@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
+using Bounceline.Engine.Logging;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Randomness;
 using Bounceline.Engine.Storage;
@@ -73,6 +74,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             log.Error("The window could not be opened (no OpenGL 3.3 display?).");
             return 3;
         }
+        SetIcon(log);
         // Escape belongs to the game; the window closes through its close button
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -137,6 +139,27 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (!WaitForScreenshot())
             exit = 5;
         return exit;
+    }
+
+    private void SetIcon(PlatformLog log)
+    {
+        if (_options.IconPath is not { } path)
+            return;
+        if (!File.Exists(path))
+        {
+            log.Warning($"The window's icon {path} is missing; the window keeps the default one.");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon))
+        {
+            log.Warning($"The window's icon {path} could not be read; the window keeps the default one.");
+            return;
+        }
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private void Notifications()
