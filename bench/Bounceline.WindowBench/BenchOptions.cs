@@ -6,13 +6,14 @@ namespace Bounceline.WindowBench;
 public sealed record BenchOptions
 {
     public const string Usage =
-        "Usage: Bounceline.WindowBench [levels | demo | bare] [--level N] [--frames N] [--quality N] [--size SIZE] [--data-dir DIR]";
+        "Usage: Bounceline.WindowBench [levels | demo | bare] [--level N] [--frames N] [--quality N] [--size SIZE] [--without-sdk] [--data-dir DIR]";
 
     public const string Help =
         "The window's rendering benchmark.\n" +
         "\n" +
         "  levels              (the default) real levels played by the autopilot (--level N for one, --frames N\n" +
-        "                      measured frames a run)\n" +
+        "                      measured frames a run), with the SDK and the embedded GM server running\n" +
+        "  --without-sdk       with levels: play them without the SDK and the GM server\n" +
         "  demo                the demo scene against a bare raylib loop\n" +
         "  bare                that loop alone\n" +
         "  --quality N         render the 3D view at rendering quality N (1 to 10) as live tuning would\n" +
@@ -28,6 +29,9 @@ public sealed record BenchOptions
     public int? Quality { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The levels without the SDK and the embedded GM server.</summary>
+    public bool WithoutSdk { get; init; }
 
     /// <summary>The game's options the runs use: level, frames, window size, data folder.</summary>
     public LaunchOptions Game { get; init; } = new();
@@ -52,6 +56,8 @@ public sealed record BenchOptions
             }
             else if (arg is "--help" or "-h")
                 o = o with { ShowHelp = true };
+            else if (arg == "--without-sdk")
+                o = o with { WithoutSdk = true };
             else if (arg == "--quality")
             {
                 var v = i + 1 < args.Count ? args[++i] : null;
