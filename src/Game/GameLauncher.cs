@@ -25,8 +25,8 @@ public static class GameLauncher
     /// <summary>Simulated frame time of a headless run.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
-    /// <summary>Runs the game; the window's rendering benchmark is handed <paramref name="bench"/>.</summary>
-    public static int Run(string[] args, Func<LaunchOptions, int>? bench = null)
+    /// <summary>Runs the game.</summary>
+    public static int Run(string[] args)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -41,15 +41,6 @@ public static class GameLauncher
             Console.WriteLine();
             Console.WriteLine(LaunchOptions.Help);
             return ExitOk;
-        }
-        if (options.Bench is not null)
-        {
-            if (bench is null)
-            {
-                Console.Error.WriteLine("--bench is not available in this build.");
-                return ExitBadOptions;
-            }
-            return bench(options);
         }
         var seed = options.Seed ?? Environment.TickCount;
         return options.Headless ? RunHeadless(options, seed) : RunWindow(options, seed);
@@ -111,7 +102,8 @@ public static class GameLauncher
                 if (options.Seconds is { } s && host.Clock.TimeAsDouble >= s - 1e-9)
                     break;
                 host.Step();
-                frames++;
+                if (++frames == 1)
+                    log.Info(ProcessClock.FirstFrameLine("headless"));
             }
             host.Quit();
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Quit after {frames} frames, {host.Clock.TimeAsDouble:0.00} s of game time"));
@@ -146,6 +138,7 @@ public static class GameLauncher
         var windowOptions = new WindowOptions
         {
             Title = GameServices.ProductName,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png"),
             DataDir = services.DataDir,
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
@@ -156,8 +149,10 @@ public static class GameLauncher
             Seed = seed,
             Debug = options.Debug,
             DebugPanels = [new SdkDebugPanel(services.Traffic), new LiveTunePanel(() => runtime?.Prefs)],
-            AfterFrame = _ =>
+            AfterFrame = frame =>
             {
+                if (frame == 1)
+                    services.Log.Info(ProcessClock.FirstFrameLine("window"));
                 if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)
                     rt.Application.Quit();
             },

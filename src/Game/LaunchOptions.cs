@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]] [--quality N] [--size SIZE]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--size SIZE]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -28,10 +28,6 @@ public sealed record LaunchOptions
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
         "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
         "  --debug             start with the window's debug view on (F3 toggles it)\n" +
-        "  --bench [MODE]      the window's rendering benchmark on real levels (--level N for one, --frames N\n" +
-        "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
-        "                      bare: that loop alone\n" +
-        "  --quality N         with --bench: render the 3D view at rendering quality N (1 to 10) as live tuning would\n" +
         "  --size SIZE         the window's size in pixels, such as 1920x1080 (default 1280x720)\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
@@ -75,12 +71,6 @@ public sealed record LaunchOptions
 
     /// <summary>Start with the window's debug view on.</summary>
     public bool Debug { get; init; }
-
-    /// <summary>The window's rendering benchmark: "levels" (the default), "demo" or "bare"; with it, <see cref="Frames"/> counts the measured frames.</summary>
-    public string? Bench { get; init; }
-
-    /// <summary>The bench's rendering quality, 1 to 10; full resolution when null.</summary>
-    public int? Quality { get; init; }
 
     /// <summary>The window's size in pixels; 1280x720 when null.</summary>
     public (int Width, int Height)? Size { get; init; }
@@ -196,26 +186,6 @@ public sealed record LaunchOptions
                         if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                             return Fail(out error, $"--gm-port needs a port from 0 to 65535 (got {Shown(v)}).");
                         o = o with { GmPort = port };
-                        break;
-                    }
-                case "--bench":
-                    {
-                        var mode = "levels";
-                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        {
-                            mode = args[++i];
-                            if (mode is not ("levels" or "demo" or "bare"))
-                                return Fail(out error, $"--bench takes levels, demo or bare (got {Shown(mode)}).");
-                        }
-                        o = o with { Bench = mode };
-                        break;
-                    }
-                case "--quality":
-                    {
-                        var v = Value();
-                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q is < 1 or > 10)
-                            return Fail(out error, $"--quality needs a quality from 1 to 10 (got {Shown(v)}).");
-                        o = o with { Quality = q };
                         break;
                     }
                 case "--size":

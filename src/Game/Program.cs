@@ -1,4 +1,3 @@
-using Bounceline.Bench;
 using Bounceline.Gm;
 
 namespace Bounceline;
@@ -7,7 +6,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var exit = GameLauncher.Run(args, BenchMode.Run);
+        var exit = GameLauncher.Run(args);
         // the embedded GM server closes its database before the process ends
         await EmbeddedGmServer.WhenAllStopped();
         return exit;

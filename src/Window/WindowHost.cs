@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text.Unicode;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Logging;
@@ -11,7 +9,6 @@ using Bounceline.Engine.Storage;
 using Bounceline.Engine.Timing;
 using Raylib_cs;
 using Camera = Bounceline.Engine.Rendering.Camera;
-using RlColor = Raylib_cs.Color;
 
 namespace Bounceline.Window;
 
@@ -20,7 +17,7 @@ namespace Bounceline.Window;
 /// (at the requested render resolution, scaled to the window), the UI at the window's size, the
 /// application notifications, full screen (F11), screenshots (F2) and the debug view (F3).
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe partial class WindowHost : IDisposable
 {
     private readonly WindowOptions _options;
     private readonly string _dataDir;
@@ -28,31 +25,15 @@ public sealed unsafe class WindowHost : IDisposable
     private RaylibInput? _input;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
-    private Shader? _copy;
     private bool _debug;
     private bool _focused = true;
     private bool _minimised;
-    private int _appliedFps = int.MinValue;
-    private int _appliedVSync = int.MinValue;
-    private Task? _pendingWrite;
-    private int _framesThisSecond;
-    private double _secondStart;
-    // the debug view's cost line, written in place once a second so drawing it allocates nothing
-    private readonly byte[] _stats = new byte[160];
-    private int _statsLength;
-    private readonly FrameTimes _recentFrames = new(240);
-    private long _totalFrames;
 
-    private readonly bool _ownsServices;
-
-    private WindowHost(WindowOptions options, Runtime runtime, string dataDir, bool ownsServices)
+    private WindowHost(WindowOptions options, Runtime runtime, string dataDir)
     {
         _options = options;
         Runtime = runtime;
         _dataDir = dataDir;
-        _ownsServices = ownsServices;
         _debug = options.Debug;
     }
 
@@ -61,13 +42,6 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Frames per second over the whole run, known once the loop ends.</summary>
     public double AverageFps { get; private set; }
 
-    /// <summary>Makes the runtime with desktop services of its own, registers the scenes, opens the window and runs until closed; returns the exit code.</summary>
-    public static int Run(WindowOptions options, Action<Runtime> registerScenes)
-    {
-        using var host = Create(options);
-        return host.Run(registerScenes);
-    }
-
     /// <summary>Runs on the game's services, which the game keeps and disposes.</summary>
     public static int Run(WindowOptions options, PlatformServices platform, Action<Runtime> registerScenes)
     {
@@ -75,37 +49,9 @@ public sealed unsafe class WindowHost : IDisposable
         return host.Run(registerScenes);
     }
 
-    /// <summary>The debug view (F3): colliders and the frame's cost.</summary>
-    public bool DebugView
-    {
-        get => _debug;
-        set => _debug = value;
-    }
-
-    /// <summary>Draw calls of the last frame drawn.</summary>
-    public int DrawCalls { get; private set; }
-
-    /// <summary>Triangles of the last frame drawn.</summary>
-    public long Triangles { get; private set; }
-
-    /// <summary>A host with desktop services of its own: the data folder is named after the window's title.</summary>
-    public static WindowHost Create(WindowOptions options)
-    {
-        var dataDir = DataPaths.Resolve(options.Title, options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
-        var platform = new PlatformServices
-        {
-            DataDir = dataDir,
-            Log = log,
-            Prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log),
-            Application = new ApplicationInfo { LaunchUrls = true, ProductName = options.Title },
-        };
-        return new WindowHost(options, CreateRuntime(options, platform), dataDir, ownsServices: true);
-    }
-
+    /// <summary>A host on the caller's services, which the caller keeps and disposes.</summary>
     public static WindowHost Create(WindowOptions options, PlatformServices platform) =>
-        new(options, CreateRuntime(options, platform), platform.DataDir ?? DataPaths.Resolve(options.Title, options.DataDir), ownsServices: false);
+        new(options, CreateRuntime(options, platform), platform.DataDir ?? DataPaths.Resolve(options.Title, options.DataDir));
 
     private static Runtime CreateRuntime(WindowOptions options, PlatformServices platform) =>
         new(platform.ToRuntimeServices(new EngineClock(DateTime.UtcNow), new InputState(),
@@ -128,6 +74,7 @@ public sealed unsafe class WindowHost : IDisposable
             log.Error("The window could not be opened (no OpenGL 3.3 display?).");
             return 3;
         }
+        SetIcon(log);
         // Escape belongs to the game; the window closes through its close button
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -194,6 +141,27 @@ public sealed unsafe class WindowHost : IDisposable
         return exit;
     }
 
+    private void SetIcon(PlatformLog log)
+    {
+        if (_options.IconPath is not { } path)
+            return;
+        if (!File.Exists(path))
+        {
+            log.Warning($"The window's icon {path} is missing; the window keeps the default one.");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon))
+        {
+            log.Warning($"The window's icon {path} could not be read; the window keeps the default one.");
+            return;
+        }
+        if (icon.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     private void Notifications()
     {
         var minimised = Raylib.IsWindowMinimized();
@@ -227,78 +195,6 @@ public sealed unsafe class WindowHost : IDisposable
         }
         if (_input!.Pressed(Key.F2))
             _captureRequested = true;
-    }
-
-    private bool _captureRequested;
-    private ResolutionRequest? _appliedRequest;
-    private RenderResolution _renderShare = RenderResolution.Full;
-    private readonly List<string> _panelLines = new();
-    private readonly List<int> _panelTitles = new();
-
-    private void ApplyFramePacing()
-    {
-        var screen = Runtime.Screen;
-        var vsync = _options.Uncapped ? 0 : Math.Clamp(screen.VSyncCount, 0, 4);
-        var fps = _options.Uncapped ? 0 : screen.TargetFrameRate > 0 ? screen.TargetFrameRate : 60;
-        if (vsync > 1)
-        {
-            // raylib swaps on every blank at most; every n-th blank is a cap at refresh / n
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            if (refresh > 0)
-                fps = Math.Min(fps, Math.Max(1, refresh / vsync));
-        }
-        if (vsync != _appliedVSync)
-        {
-            if (vsync > 0)
-                Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else
-                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            _appliedVSync = vsync;
-        }
-        if (fps != _appliedFps)
-        {
-            Raylib.SetTargetFPS(fps);
-            _appliedFps = fps;
-        }
-    }
-
-    private void ApplyResolution()
-    {
-        var screen = Runtime.Screen;
-        if (screen.RequestedResolution is { } request && request != _appliedRequest)
-        {
-            // the share of the screen as it is now; full screen stays the player's choice (F11)
-            _appliedRequest = request;
-            _renderShare = RenderResolution.From(request, screen.Width, screen.Height);
-        }
-        var windowWidth = Raylib.GetScreenWidth();
-        var windowHeight = Raylib.GetScreenHeight();
-        var size = _renderShare.For(windowWidth, windowHeight);
-        if (size == (windowWidth, windowHeight))
-        {
-            if (_hasTarget)
-            {
-                Raylib.UnloadRenderTexture(_target);
-                _hasTarget = false;
-                Runtime.Log.Info("3D view renders at the window's size");
-            }
-            return;
-        }
-        if (_hasTarget && _target.Texture.Width == size.Width && _target.Texture.Height == size.Height)
-            return;
-        if (_hasTarget)
-            Raylib.UnloadRenderTexture(_target);
-        if (_copy is null)
-        {
-            var copy = Raylib.LoadShaderFromMemory(null, CopyShader);
-            if (!Raylib.IsShaderValid(copy))
-                throw new InvalidOperationException("The shader that scales the 3D view did not compile.");
-            _copy = copy;
-        }
-        _target = Raylib.LoadRenderTexture(Math.Clamp(size.Width, 16, 8192), Math.Clamp(size.Height, 16, 8192));
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
-        Runtime.Log.Info($"3D view renders at {_target.Texture.Width}x{_target.Texture.Height}, scaled to the window");
     }
 
     // a camera's sky gradient under the 3D view, over the top part only, where the sky shows
@@ -349,32 +245,6 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    // The view covers the whole window opaquely, so there is no clear under it, no blending and a
-    // shader that only samples: a software renderer then copies the texture in its fast path, where
-    // raylib's blended, tinted quad over a cleared screen cost more than the smaller view saved.
-    private void DrawScaledView(DrawCounter counter)
-    {
-        var w = _target.Texture.Width;
-        var h = _target.Texture.Height;
-        counter.Flush();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(_copy!.Value);
-        // render textures are stored upside down
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndShaderMode();
-        counter.Flush();
-        Rlgl.EnableColorBlend();
-    }
-
-    private const string CopyShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
-        """;
-
     private void Draw3D(Camera? camera)
     {
         if (camera is null)
@@ -384,125 +254,6 @@ public sealed unsafe class WindowHost : IDisposable
         _scene!.Draw(Runtime, camera, Camera.ViewAspect(Runtime.Screen), height, _debug);
         _counter!.Flush();
         Raylib.EndMode3D();
-    }
-
-    private void DrawDebugText()
-    {
-        if (_statsLength == 0)
-            WriteStats(0);
-        var top = (int)(Raylib.GetScreenHeight() * Math.Clamp(_options.DebugViewTop, 0f, 0.9f));
-        fixed (byte* text = _stats)
-        {
-            var width = Raylib.MeasureText((sbyte*)text, 20);
-            Raylib.DrawRectangleRec(new Rectangle(8, top + 8, width + 16, 30), new RlColor(0, 0, 0, 150));
-            Raylib.DrawText((sbyte*)text, 16, top + 14, 20, RlColor.Green);
-        }
-        if (_panelLines.Count == 0)
-            return;
-        const int lineHeight = 20;
-        Raylib.DrawRectangle(8, top + 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
-        for (var i = 0; i < _panelLines.Count; i++)
-            Raylib.DrawText(_panelLines[i], 16, top + 50 + i * lineHeight, 16, _panelTitles.Contains(i) ? RlColor.Yellow : RlColor.RayWhite);
-    }
-
-    /// <summary>Frames per second, the 99th-percentile frame time of the last frames, the last frame's draw calls and triangles.</summary>
-    private void WriteStats(double fps)
-    {
-        var p99 = _recentFrames.Percentile(0.99) * 1000;
-        var span = _stats.AsSpan(0, _stats.Length - 1);
-        if (!Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"FPS {fps:0.0}  p99 {p99:0.0} ms  {DrawCalls} draws  {Triangles} triangles", out _statsLength))
-            _statsLength = 0;
-        _stats[_statsLength] = 0;
-    }
-
-    private void RefreshPanels()
-    {
-        _panelLines.Clear();
-        _panelTitles.Clear();
-        foreach (var panel in _options.DebugPanels)
-        {
-            try
-            {
-                _panelTitles.Add(_panelLines.Count);
-                panel.Describe(_panelLines);
-            }
-            catch (Exception e)
-            {
-                Runtime.Log.Error($"A debug panel failed: {e.Message}");
-            }
-        }
-    }
-
-    private void CountFps(double now)
-    {
-        _totalFrames++;
-        _framesThisSecond++;
-        var elapsed = now - _secondStart;
-        if (elapsed < 1.0)
-            return;
-        var fps = _framesThisSecond / elapsed;
-        _framesThisSecond = 0;
-        _secondStart = now;
-        if (_debug)
-        {
-            // once a second, so neither the text nor the panels are a per-frame cost
-            WriteStats(fps);
-            RefreshPanels();
-        }
-    }
-
-    private void Capture(string? explicitPath)
-    {
-        _captureRequested = false;
-        var path = explicitPath ?? Path.Combine(_dataDir, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var width = image.Width;
-            var height = image.Height;
-            var pixels = new byte[width * height * 4];
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            var log = Runtime.Log;
-            var previous = _pendingWrite ?? Task.CompletedTask;
-            // pixels are captured now; the file is written off the main thread
-            _pendingWrite = previous.ContinueWith(_ =>
-            {
-                try
-                {
-                    PngWriter.Write(path, pixels, width, height);
-                    log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    log.Error($"Screenshot could not be saved to {path}: {e.Message}");
-                    throw;
-                }
-            }, TaskScheduler.Default);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private bool WaitForScreenshot()
-    {
-        if (_pendingWrite is null)
-            return true;
-        try
-        {
-            // after the last frame, at exit: the file must be complete before the process ends
-#pragma warning disable RS0030
-            _pendingWrite.Wait(TimeSpan.FromSeconds(20));
-#pragma warning restore RS0030
-            return _pendingWrite.IsCompletedSuccessfully;
-        }
-        catch (AggregateException)
-        {
-            return false;
-        }
     }
 
     public void Dispose()
@@ -521,7 +272,5 @@ public sealed unsafe class WindowHost : IDisposable
         }
         if (Runtime.Prefs is FilePreferences file)
             file.WaitForWrites();
-        if (_ownsServices)
-            Runtime.Log.Dispose();
     }
 }

@@ -7,6 +7,9 @@ public sealed class WindowOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Bounceline";
 
+    /// <summary>A PNG file for the window's icon; raylib's default when null or unreadable.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>The data folder's override; the platform's default folder when null.</summary>
     public string? DataDir { get; init; }
 

@@ -83,7 +83,11 @@ public static class BuiltGame
         return Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private static string Find()
+    /// <summary>
+    /// The assembly <paramref name="assembly"/> of the project in <paramref name="project"/> (a path
+    /// from the repository's root), built in the configuration and for the framework of the running tests.
+    /// </summary>
+    public static string Built(string project, string assembly)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent?.Name ?? "Release"; // bin/<configuration>/<framework>/
@@ -91,11 +95,13 @@ public static class BuiltGame
         {
             if (File.Exists(Path.Combine(dir.FullName, "Bounceline.slnx")))
             {
-                var dll = Path.Combine(dir.FullName, "src", "Game", "bin", configuration, here.Name, "Bounceline.dll");
-                Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+                var dll = Path.Combine(dir.FullName, project, "bin", configuration, here.Name, assembly);
+                Assert.True(File.Exists(dll), $"{assembly} is not built at {dll}");
                 return dll;
             }
         }
         throw new InvalidOperationException("The repository root (Bounceline.slnx) was not found above " + here.FullName);
     }
+
+    private static string Find() => Built(Path.Combine("src", "Game"), "Bounceline.dll");
 }

@@ -10,6 +10,9 @@ internal static class TestGame
     /// <summary>The game's assembly built in the same configuration as this test.</summary>
     public static string FindGame() => BuiltGame.Assembly;
 
+    /// <summary>The window benchmark's assembly built in the same configuration as this test.</summary>
+    public static string FindBench() => BuiltGame.Built(Path.Combine("bench", "Bounceline.WindowBench"), "Bounceline.WindowBench.dll");
+
     public static Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, params string[] command) =>
         VirtualDisplay.RunAsync(xvfb, workDir, command);
 }

@@ -20,12 +20,16 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
+    /// <summary>Continuations run so far: a frame that ran one handled an answer from elsewhere.</summary>
+    public long Ran { get; private set; }
+
     internal void Pump(PlatformLog log)
     {
         // only what was queued before the pump began: continuations queued now wait for the next frame
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
+            Ran++;
             try
             {
                 item.Callback(item.State);

@@ -15,8 +15,10 @@ public sealed partial class LauncherTests
             var exit = GameLauncher.Run([.. args, "--data-dir", dir]);
             Assert.Equal(0, exit);
             Assert.True(File.Exists(Path.Combine(dir, DataPaths.PreferencesFileName)) || File.Exists(Path.Combine(dir, DataPaths.LogFileName)));
-            // without the time of day each line starts with; the later lines of a message have none
-            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => TimeOfDay().IsMatch(l) ? l[13..] : l)];
+            // without the time of day each line starts with (the later lines of a message have none),
+            // nor the start-up time, which is the machine's, not the game's
+            return [.. File.ReadAllLines(Path.Combine(dir, DataPaths.LogFileName)).Select(static l => TimeOfDay().IsMatch(l) ? l[13..] : l)
+                .Where(static l => !l.StartsWith("First headless frame ", StringComparison.Ordinal))];
         }
         finally
         {
@@ -93,21 +95,10 @@ public sealed partial class LauncherTests
         Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 2.5, Seed = -7, Level = 12, Offline = true, DataDir = "d" }, o);
     }
 
-    [Theory]
-    [InlineData(new[] { "--bench" }, "levels", null, null)]
-    [InlineData(new[] { "--bench", "--level", "7" }, "levels", 7, null)]
-    [InlineData(new[] { "--bench", "demo", "--frames", "300" }, "demo", null, 300)]
-    [InlineData(new[] { "--frames", "50", "--bench", "bare" }, "bare", null, 50)]
-    public void The_bench_reads_its_mode_with_the_level_and_frame_options(string[] args, string mode, int? level, int? frames)
-    {
-        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
-        Assert.Equal((mode, level, frames), (o.Bench, o.Level, o.Frames));
-    }
-
     [Fact]
-    public void The_bench_reads_a_quality_and_a_window_size()
+    public void The_game_reads_a_window_size()
     {
-        Assert.True(LaunchOptions.TryParse(["--bench", "--quality", "4", "--size", "1920x1080"], out var o, out var error), error);
-        Assert.Equal((4, (1920, 1080)), (o.Quality, o.Size));
+        Assert.True(LaunchOptions.TryParse(["--size", "1920x1080"], out var o, out var error), error);
+        Assert.Equal((1920, 1080), o.Size);
     }
 }

@@ -1,22 +1,23 @@
 using Bounceline.Hosting;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
-/// The game's bench mode (<c>--bench</c>): the window's rendering measured on real levels, on the demo
+/// The window's rendering benchmark: the window's rendering measured on real levels, on the demo
 /// scene against a bare raylib loop, or the bare loop alone.
 /// </summary>
 public static class BenchMode
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(BenchOptions bench)
     {
-        if (options.Bench == "bare")
+        var options = bench.Game;
+        if (bench.Mode == "bare")
             return DemoBenchmark.RunBare(options);
         // the window's runs keep a log and preferences: their folder passes the game's own check
         var wanted = options with { DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "bounceline-bench") };
         if (!GameServices.TryPrepareDataFolder(wanted, out var dataDir, out var error))
             return GameLauncher.CannotRun(error);
         options = options with { DataDir = dataDir };
-        return options.Bench == "demo" ? DemoBenchmark.Run(options) : LevelBenchmark.Run(options);
+        return bench.Mode == "demo" ? DemoBenchmark.Run(options) : LevelBenchmark.Run(options, bench.Quality, withSdk: !bench.WithoutSdk);
     }
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Bounceline.Hosting;
 using Bounceline.Window;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// The demo scene in the game's window against a bare raylib loop that draws the same primitives with
@@ -88,7 +89,13 @@ public static class DemoBenchmark
                 }
             },
         };
-        using (host = WindowHost.Create(windowOptions))
+        if (!GameServices.TryCreate(options with { Offline = true }, launchUrls: false, out var services, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return null;
+        }
+        using (services)
+        using (host = WindowHost.Create(windowOptions, services.Platform))
         {
             if (host.Run(rt =>
                 {

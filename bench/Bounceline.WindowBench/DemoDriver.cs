@@ -6,7 +6,7 @@ using Bounceline.Engine.UI;
 using Color = Bounceline.Engine.Core.Color;
 using Image = Bounceline.Engine.UI.Image;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>Moves the demo along: the player follows the joystick, the bots run circles, the meter shows the confetti.</summary>
 public sealed class DemoDriver : Component

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bounceline.Window;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// One measured stretch of frames: the time of each frame, the draw calls and triangles, and the
@@ -16,6 +16,12 @@ public sealed class BenchRun
     private long _lastBytes;
     private long _drawCalls;
     private long _triangles;
+    // the first steady-play frames that allocated, for the report: room made up front
+    private readonly int[] _allocatingFrames = new int[MaxAllocatingFramesShown];
+    private readonly long[] _allocatingBytes = new long[MaxAllocatingFramesShown];
+    private int _allocatingCount;
+
+    public const int MaxAllocatingFramesShown = 4;
 
     public BenchRun(string name, int frames)
     {
@@ -81,8 +87,18 @@ public sealed class BenchRun
         AllocatedBytes += bytes - _lastBytes;
         if (!eventful)
         {
-            QuietBytes += bytes - _lastBytes;
+            var allocated = bytes - _lastBytes;
+            QuietBytes += allocated;
             QuietFrames++;
+            if (allocated != 0)
+            {
+                if (_allocatingCount < MaxAllocatingFramesShown)
+                {
+                    _allocatingFrames[_allocatingCount] = _times.Count;
+                    _allocatingBytes[_allocatingCount] = allocated;
+                }
+                _allocatingCount++;
+            }
         }
         _lastBytes = bytes;
     }
@@ -98,6 +114,20 @@ public sealed class BenchRun
         + (DecidingFrameBytes > 0 ? string.Create(CultureInfo.InvariantCulture, $"; the match was decided, in a frame of {DecidingFrameBytes / 1024.0:0.#} KB (not counted)") : string.Empty);
 
     public double QuietBytesPerFrame => QuietFrames == 0 ? 0 : (double)QuietBytes / QuietFrames;
+
+    /// <summary>Steady-play frames that allocated.</summary>
+    public int AllocatingFrames => _allocatingCount;
+
+    /// <summary>Where steady play allocated: the measured frames' numbers and bytes, the first few of them.</summary>
+    public string DescribeAllocations()
+    {
+        var shown = Math.Min(_allocatingCount, MaxAllocatingFramesShown);
+        var parts = new string[shown];
+        for (var i = 0; i < shown; i++)
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"frame {_allocatingFrames[i]}: {_allocatingBytes[i]} B");
+        return string.Create(CultureInfo.InvariantCulture, $"{QuietBytes} B in {_allocatingCount} of {QuietFrames} steady-play frames (")
+            + string.Join(", ", parts) + (_allocatingCount > shown ? ", ...)" : ")");
+    }
 
     /// <summary>The run of median frame rate among <paramref name="runs"/>.</summary>
     public static BenchRun Median(IReadOnlyList<BenchRun> runs)

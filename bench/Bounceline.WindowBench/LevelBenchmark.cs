@@ -1,19 +1,23 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
+using Bounceline.Hosting;
 using Bounceline.Match;
 using Bounceline.Scenes.Levels;
 using Bounceline.Window;
 using Tovra.Gm;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
-/// Plays real levels in the window as a player sees them, uncapped: seeded autoplay, a fixed game
-/// step per frame so every run draws the same frames, a warm-up after each load, then a fixed number
-/// of measured frames, each level with the debug view off and on. The levels take turns, round after
-/// round, in one window, and the median round counts: the machine may be shared. The debug view's
-/// share of the frame comes from runs that switch it on and off every other frame, so both halves of
-/// the comparison see the same moments of a shared machine.
+/// Plays real levels in the window as a player sees them, uncapped: through the boot scene, with the
+/// SDK installed and the GM server embedded in the game running (unless asked without), seeded
+/// autoplay, a fixed game step per frame so every run draws the same frames, a warm-up after each
+/// load, then a fixed number of measured frames, each level with the debug view off and on. The
+/// levels take turns, round after round, in one window. Frame rates count on the median round (the
+/// machine may be shared); bytes count on every round, so any steady-play allocation misses the goal
+/// and is shown with its level, round and frame. The debug view's share of the frame comes from runs
+/// that switch it on and off every other frame, so both halves of the comparison see the same
+/// moments of a shared machine.
 /// </summary>
 public static class LevelBenchmark
 {
@@ -28,7 +32,7 @@ public static class LevelBenchmark
     private const double GoalDebugShare = 0.25;
 
     /// <summary>One measured run; a debug run also keeps, in <paramref name="Off"/>, the frames between its own drawn without the view.</summary>
-    private sealed record Plan(int Level, BenchRun Run, BenchRun? Off = null)
+    private sealed record Plan(int Level, int Round, BenchRun Run, BenchRun? Off = null)
     {
         public bool Debug => Off is not null;
 
@@ -36,7 +40,8 @@ public static class LevelBenchmark
         public bool WarmUp { get; init; }
     }
 
-    public static int Run(LaunchOptions options)
+    /// <summary>Runs the bench; <paramref name="withSdk"/> false plays without the SDK and the embedded server.</summary>
+    public static int Run(LaunchOptions options, int? quality = null, bool withSdk = true)
     {
         var levels = options.Level is { } one ? new[] { one } : DefaultLevels;
         var frames = options.Frames ?? DefaultFrames;
@@ -45,8 +50,8 @@ public static class LevelBenchmark
         {
             foreach (var level in levels)
             {
-                plans.Add(new Plan(level, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)) { WarmUp = round < 0 });
-                plans.Add(new Plan(level, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames),
+                plans.Add(new Plan(level, round, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level}"), frames)) { WarmUp = round < 0 });
+                plans.Add(new Plan(level, round, new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3"), frames),
                     new BenchRun(string.Create(CultureInfo.InvariantCulture, $"level {level} F3 off"), frames))
                 { WarmUp = round < 0 });
             }
@@ -60,13 +65,15 @@ public static class LevelBenchmark
         // a text logged before is no event: a fixed text, or one the log made once and reuses
         var texts = new HashSet<string>(StringComparer.Ordinal);
         var routinesStarted = 0L;
+        var continuationsRun = 0L;
         var windowOptions = new WindowOptions
         {
             DataDir = options.DataDir,
             Width = options.Size?.Width ?? 1280,
             Height = options.Size?.Height ?? 720,
             DebugViewTop = LevelHud.TopBand,
-            FirstScene = LevelCatalog.BuildIndexForLevel(plans[0].Level),
+            // as a player's run: the boot scene starts the SDK, then opens the first level
+            FirstScene = LevelCatalog.BootBuildIndex,
             Uncapped = true,
             Seed = Seed,
             FrameSeconds = GameLauncher.HeadlessFrameSeconds,
@@ -85,10 +92,12 @@ public static class LevelBenchmark
                     host.DebugView = plan.Debug;
                 }
                 sinceLoad++;
-                // a frame that logged a new text or started a routine is one of an event, not of steady play
-                var eventful = newText || rt.Routines.Started != routinesStarted;
+                // a frame that logged a new text, started a routine or took an answer from the network
+                // is one of an event, not of steady play
+                var eventful = newText || rt.Routines.Started != routinesStarted || rt.SyncContext.Ran != continuationsRun;
                 newText = false;
                 routinesStarted = rt.Routines.Started;
+                continuationsRun = rt.SyncContext.Ran;
                 if (sinceLoad == WarmUpFrames)
                     plan.Run.Start();
                 else if (sinceLoad > WarmUpFrames)
@@ -123,23 +132,28 @@ public static class LevelBenchmark
                 }
             },
         };
-        var launch = options with { Autoplay = true, Offline = true };
+        var launch = options with { Autoplay = true, Offline = !withSdk, Level = plans[0].Level };
         // as the game does; the unmeasured first play of each level gives it time to finish
         _ = GameLauncher.WarmUpCode();
+        if (!GameServices.TryCreate(launch, launchUrls: false, out var services, out var error))
+            return GameLauncher.CannotRun(error);
         int exit;
-        using (host = WindowHost.Create(windowOptions))
+        using (services)
+        using (host = WindowHost.Create(windowOptions, services.Platform))
         {
             exit = host.Run(rt =>
             {
                 runtime = rt;
                 rt.Log.LineLogged += line => newText |= texts.Add(line.Text);
-                if (options.Quality is { } quality)
+                if (quality is { } q)
                 {
                     // the request live tuning makes for this quality; the window turns it into a share of itself
-                    var (w, h) = TovGmControllerBase.ResolutionFor(quality, rt.Screen.Width, rt.Screen.Height);
+                    var (w, h) = TovGmControllerBase.ResolutionFor(q, rt.Screen.Width, rt.Screen.Height);
                     rt.Screen.SetResolution(w, h, true);
                 }
-                GameLauncher.RegisterScenes(rt, launch, Seed, window: true);
+                if (withSdk)
+                    services.InstallSdk(rt);
+                GameLauncher.RegisterScenes(rt, launch, Seed, window: true, withSdk ? services.Gm : null);
             });
         }
         if (exit != 0)
@@ -149,13 +163,13 @@ public static class LevelBenchmark
             Console.Error.WriteLine("The benchmark stopped before every level had been measured.");
             return 1;
         }
-        return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", options.Quality ?? 10);
+        return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", quality ?? 10, withSdk);
     }
 
-    private static int Report(int[] levels, List<Plan> plans, int frames, string size, int quality)
+    private static int Report(int[] levels, List<Plan> plans, int frames, string size, int quality, bool withSdk)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window-levels: {size}, quality {quality}, seed {Seed}, autoplay, uncapped, a first play of each level, then {Rounds} rounds of {WarmUpFrames} warm-up frames and {frames} measured; median round:"));
+            $"window-levels{(withSdk ? string.Empty : " without the SDK")}: {size}, quality {quality}, seed {Seed}, autoplay, uncapped, {(withSdk ? "the SDK and the embedded GM server running" : "no SDK, no GM server")}, a first play of each level, then {Rounds} rounds of {WarmUpFrames} warm-up frames and {frames} measured; median round:"));
         var met = true;
         foreach (var level in levels)
         {
@@ -166,14 +180,21 @@ public static class LevelBenchmark
                 .Select(static p => p.Run.MedianMilliseconds <= 0 ? 0 : 1 - p.Off!.MedianMilliseconds / p.Run.MedianMilliseconds).ToList());
             Console.WriteLine("  " + plain.Describe());
             Console.WriteLine("  " + debug.Describe() + string.Create(CultureInfo.InvariantCulture, $"  debug view {share * 100:0}% of the frame"));
-            met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds
-                && plain.QuietBytes == 0 && debug.QuietBytes == 0 && share <= GoalDebugShare;
-            // the frames drawn without the view in between count too
-            var between = measured.First(p => p.Run == debug).Off!;
-            met &= between.QuietBytes == 0;
+            met &= plain.FramesPerSecond >= GoalFps && plain.P99Milliseconds <= GoalP99Milliseconds && share <= GoalDebugShare;
+            // bytes on every round, the frames drawn without the view between a debug run's own too
+            foreach (var plan in measured)
+            {
+                foreach (var run in plan.Off is { } off ? new[] { plan.Run, off } : [plan.Run])
+                {
+                    if (run.QuietBytes == 0)
+                        continue;
+                    met = false;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {run.Name}, round {plan.Round + 1}: ") + run.DescribeAllocations());
+                }
+            }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  goal: >= {GoalFps} fps, p99 <= {GoalP99Milliseconds} ms, 0 B a frame in steady play, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
+            $"  goal: >= {GoalFps} fps and p99 <= {GoalP99Milliseconds} ms on the median round, 0 B a frame in steady play on every round, the debug view <= {GoalDebugShare * 100:0}% of the frame: {(met ? "goal met" : "GOAL MISSED")}"));
         return met ? 0 : 1;
     }
 }

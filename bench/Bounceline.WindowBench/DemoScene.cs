@@ -8,7 +8,7 @@ using Camera = Bounceline.Engine.Rendering.Camera;
 using Color = Bounceline.Engine.Core.Color;
 using Image = Bounceline.Engine.UI.Image;
 
-namespace Bounceline.Bench;
+namespace Bounceline.WindowBench;
 
 /// <summary>
 /// The bench's demo scene: what the window draws, in one view, for comparing the renderer with a
