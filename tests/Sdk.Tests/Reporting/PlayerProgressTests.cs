@@ -22,7 +22,11 @@ public sealed class PlayerProgressTests : ReportingTestBase
             .ToArray();
     }
 
-    private string Stored => Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey, "");
+    /// <summary>What the store holds for delivery: the sealed batch on its way, then the steps for the next one.</summary>
+    private string Stored => Gm.Prefs.GetString(TovGmPlayerProgress.ProgressUploadKey, "") + Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey, "");
+
+    private bool HoldsNothing(ReportingGm gm) =>
+        !gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey) && !gm.Prefs.HasKey(TovGmPlayerProgress.ProgressUploadKey);
 
     private void Play(int level, double seconds, int status)
     {
@@ -45,7 +49,8 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Equal(["GameStart", "1", "1"], [gameStart[0], gameStart[1], gameStart[3]]);
         // from the services' construction: the initialization's time, then the three seconds
         Assert.True(int.Parse(gameStart[2], System.Globalization.CultureInfo.InvariantCulture) >= 3);
-        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], upload.FieldNames);
+        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress", "uploadKey"], upload.FieldNames);
+        Assert.InRange(upload["uploadKey"]!.Length, 1, 64);
         Assert.Equal("42", upload["playerId"]);
         Assert.False(upload.Chunked);
         Assert.False(upload.AskedForContinue);
@@ -56,7 +61,7 @@ public sealed class PlayerProgressTests : ReportingTestBase
             Assert.Equal(1, Gm.Progress.CurrentLevel);
             Assert.Empty(Gm.Progress.PendingSteps);
         });
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        Assert.True(HoldsNothing(Gm));
         Assert.Equal(1, Gm.Prefs.GetInt(TovGmPlayerProgress.GameStartKey));
     }
 
@@ -94,10 +99,14 @@ public sealed class PlayerProgressTests : ReportingTestBase
         var before = Gm.To(Upload).Count;
         Assert.True(Gm.Gm.StepUntil(() => Gm.To(Upload).Count > before && Gm.Run(() => Gm.Progress.PendingSteps.Count == 0), 20000));
 
-        var delivered = Gm.To(Upload)[^1];
-        Assert.Equal(["L005/3/60/0", "L005/1/4/1"], Steps(delivered));
-        Assert.Single(Steps(delivered, withGameStart: true), static s => s.StartsWith("GameStart/1/", StringComparison.Ordinal));
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        // the first batch (the game start) went again as it was sealed; the attempts stopped meanwhile follow in the next
+        var delivered = Gm.To(Upload).Skip(before).ToList();
+        Assert.Equal(2, delivered.Count);
+        Assert.Equal(Gm.To(Upload)[0]["progress"], delivered[0]["progress"]);
+        Assert.Equal(Gm.To(Upload)[0]["uploadKey"], delivered[0]["uploadKey"]);
+        Assert.Equal(["L005/3/60/0", "L005/1/4/1"], Steps(delivered[1]));
+        Assert.NotEqual(delivered[0]["uploadKey"], delivered[1]["uploadKey"]);
+        Assert.True(HoldsNothing(Gm));
     }
 
     [Fact]
@@ -118,6 +127,9 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("[DEBUG] [TovGm] : Adding Waiting Progress: L0010 to Finalized Dictionary", Gm.Texts);
     }
 
+    /// <summary>Uploads the SDK has posted, answered or not: a request still on its way counts too.</summary>
+    private int Posted() => Gm.Gm.Transport.Posted.Count(static r => r.Url.EndsWith("/updatePlayerProgress", StringComparison.Ordinal));
+
     [Fact]
     public void A_rejection_while_a_retry_waits_replaces_it()
     {
@@ -132,15 +144,17 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.True(Gm.Run(() => CoroutineController_IsRunning(TovGmPlayerProgress.RetryCoroutineKey)));
 
         Gm.Script.Always(Upload, GmAnswer.Accepted());
-        // the first wait would have ended now; only the second, replacing it, runs
+        // the first wait would have ended now; only the second, replacing it, runs (a post counts from
+        // the moment it leaves, so one still on its way is not missed)
         Gm.StepSeconds(6);
-        Assert.Equal(2, Gm.To(Upload).Count);
+        Assert.Equal(2, Posted());
         Gm.StepSeconds(5);
-        Assert.True(Gm.StepUntilReceived(Upload, 3));
+        Assert.True(Gm.StepUntilReceived(Upload, 4));
         Gm.StepSeconds(30);
-        Assert.Equal(3, Gm.To(Upload).Count);
-        // the level began with the first start (its time holds the waits for the answers); the second start found it running
-        var step = Assert.Single(Steps(Gm.To(Upload)[2]));
+        Assert.Equal(4, Posted());
+        // the sealed game start goes again as it was; the level stopped meanwhile follows in a batch of its own
+        Assert.Equal((Gm.To(Upload)[0]["progress"], Gm.To(Upload)[0]["uploadKey"]), (Gm.To(Upload)[2]["progress"], Gm.To(Upload)[2]["uploadKey"]));
+        var step = Assert.Single(Steps(Gm.To(Upload)[3]));
         Assert.StartsWith("L001/1/", step, StringComparison.Ordinal);
         Assert.EndsWith("/0", step, StringComparison.Ordinal);
     }
@@ -162,8 +176,8 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("GameStart", Stored, StringComparison.Ordinal);
         Gm.StepSeconds(10.5);
         Assert.True(Gm.StepUntilReceived(Upload, 2));
-        Assert.Equal(Steps(Gm.To(Upload)[0], true), Steps(Gm.To(Upload)[1], true));
-        Assert.True(Gm.Gm.StepUntil(() => !Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey)));
+        Assert.Equal((Gm.To(Upload)[0]["progress"], Gm.To(Upload)[0]["uploadKey"]), (Gm.To(Upload)[1]["progress"], Gm.To(Upload)[1]["uploadKey"]));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
     }
 
     [Fact]
@@ -179,12 +193,17 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("GameStart", Stored, StringComparison.Ordinal);
         Assert.Contains("L001", Stored, StringComparison.Ordinal);
 
+        using var sealedBatch = JsonDocument.Parse(Gm.Prefs.GetString(TovGmPlayerProgress.ProgressUploadKey));
+        var inFlight = (sealedBatch.RootElement.GetProperty("progress").GetString(), sealedBatch.RootElement.GetProperty("uploadKey").GetString());
+
         using var next = new ReportingGm(Gm.Prefs);
         Assert.True(next.Start());
-        Assert.True(next.StepUntilReceived(Upload));
-        Assert.Equal(["L001/1/7/0"], Steps(next.To(Upload)[0]));
+        Assert.True(next.StepUntilReceived(Upload, 2));
+        // the upload the close cut off goes again exactly as it was, key and all; what stopped after it follows
+        Assert.Equal(inFlight, (next.To(Upload)[0]["progress"], next.To(Upload)[0]["uploadKey"]));
         Assert.Single(Steps(next.To(Upload)[0], withGameStart: true), static s => s.StartsWith("GameStart/1/", StringComparison.Ordinal));
-        Assert.True(next.Gm.StepUntil(() => !next.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey)));
+        Assert.Equal(["L001/1/7/0"], Steps(next.To(Upload)[1]));
+        Assert.True(next.Gm.StepUntil(() => HoldsNothing(next)));
     }
 
     [Fact]
@@ -243,7 +262,7 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("[TovGm] : Player Progress is disabled in GM. Please enable it.", Gm.Texts);
         Assert.Empty(Gm.Run(() => Gm.Progress.PendingSteps));
         Assert.Empty(Gm.Run(() => Gm.Progress.RunningSteps));
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        Assert.True(HoldsNothing(Gm));
     }
 
     [Fact]
