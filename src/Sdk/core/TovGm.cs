@@ -339,6 +339,9 @@ public sealed class TovGm
         gm.SetStatus(InitializationStatus.Failed);
     }
 
+    /// <summary>True while the device is registered again; what is sent meanwhile would still name the forgotten player.</summary>
+    internal static bool IsRenewingPlayer => State.IsRenewingPlayer;
+
     /// <summary>
     /// The server no longer knows the player (its data was reset): registers the device again,
     /// which gives the same device id a player back, and then runs <paramref name="then"/> under

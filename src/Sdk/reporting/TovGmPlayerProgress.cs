@@ -340,6 +340,11 @@ public sealed class TovGmPlayerProgress
             DeleteProgress();
             yield break;
         }
+        if (TovGm.IsRenewingPlayer)
+        {
+            TovGm.RenewPlayer(TovGm.PlayerId, () => CoroutineController.DoAfterFixedUpdate(SendProgress));
+            yield break;
+        }
         if (_sealedUpload is null)
             SealUpload();
         if (_sealedUpload is not { } upload)

@@ -347,6 +347,12 @@ public sealed class TovGmSessionReporting
             StartIntervalRoutine();
             return;
         }
+        if (TovGm.IsRenewingPlayer)
+        {
+            // the entries are stored; they go once the device has its player back
+            TovGm.RenewPlayer(TovGm.PlayerId, () => CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false)));
+            return;
+        }
         _log.Debug("Sending Session Data:\n" + text);
         var form = TovGm.CreateRequest();
         form.AddField("playerId", TovGm.PlayerId);

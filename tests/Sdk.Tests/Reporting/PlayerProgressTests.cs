@@ -331,4 +331,150 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.True(gm.StepUntilReceived(Upload));
         Assert.Equal(["L002/2/50/1"], Steps(gm.To(Upload)[0]));
     }
+
+    [Fact]
+    public void An_answer_lost_after_storing_is_resent_as_it_was_and_a_stop_meanwhile_goes_in_the_next_batch()
+    {
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        // the server stores the next upload, but its answer never arrives
+        Gm.Script.Then(Upload, GmAnswer.NoResponse);
+        Play(2, 10, 0);
+        Assert.True(Gm.StepUntilReceived(Upload, 2));
+        Play(2, 5, 0);
+
+        Gm.StepSeconds(11);
+        Assert.True(Gm.StepUntilReceived(Upload, 4));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        Gm.StepSeconds(30);
+
+        var uploads = Gm.To(Upload);
+        Assert.Equal(4, uploads.Count);
+        Assert.Equal(["L002/1/10/0"], Steps(uploads[1]));
+        Assert.Equal((uploads[1]["progress"], uploads[1]["uploadKey"]), (uploads[2]["progress"], uploads[2]["uploadKey"]));
+        Assert.Equal(["L002/1/5/0"], Steps(uploads[3]));
+        Assert.Equal(4, uploads.Select(static u => u["uploadKey"]).Distinct().Count() + 1);
+        Assert.Empty(Gm.Run(() => Gm.Progress.PendingSteps));
+    }
+
+    public static TheoryData<string, int, string, string> Answers => new()
+    {
+        // what came back, and what the tracker does with it: "retry" sends the same batch again
+        // after 10 s; "final" sets it aside and sends it never again; "renew" initializes again
+        { "no answer", 0, "", "retry" },
+        { "server error", 500, "", "retry" },
+        { "busy, try again", 503, "{\"ServerReturnCode\":-1}", "retry" },
+        { "bad gateway with a 0", 502, "{\"ServerReturnCode\":0}", "retry" },
+        { "server error with a refusal", 500, "{\"ServerReturnCode\":2}", "retry" },
+        { "try again", 200, "{\"ServerReturnCode\":-1}", "retry" },
+        { "no json", 200, "<html>", "retry" },
+        { "no envelope", 404, "{}", "retry" },
+        { "bad request", 400, "{\"ServerReturnCode\":1}", "final" },
+        { "unauthorized", 401, "{\"ServerReturnCode\":2}", "final" },
+        { "too large", 413, "{\"ServerReturnCode\":3}", "final" },
+        { "bad request with 200", 200, "{\"ServerReturnCode\":1}", "final" },
+        { "unknown player", 400, "{\"ServerReturnCode\":4}", "renew" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_an_answer_that_can_change_is_retried_a_final_refusal_is_set_aside_and_code_4_initializes_again(string what, int status, string body, string outcome)
+    {
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        var initializations = Gm.To("initialize").Count;
+        // after a reset of its data the server knows the same device as a new player
+        Gm.Script.Always("initialize", GmAnswer.Initialize(playerId: 77, gameSettings: "{\"trackProgress\":true}"));
+        Gm.Script.Then(Upload, status == 0 ? GmAnswer.NoResponse : GmAnswer.Status(status, body));
+        Play(3, 8, 0);
+        Assert.True(Gm.StepUntilReceived(Upload, 2), what);
+        var refused = Gm.To(Upload)[1];
+
+        Gm.StepSeconds(11);
+        Play(3, 2, 1);
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm) && Posted() == Gm.To(Upload).Count, 20000), what);
+        Gm.StepSeconds(30);
+
+        var after = Gm.To(Upload).Skip(2).ToList();
+        var resent = after.Where(u => u["uploadKey"] == refused["uploadKey"]).ToList();
+        Assert.All(resent, u => Assert.Equal(refused["progress"], u["progress"]));
+        Assert.Contains(after, static u => Steps(u).SequenceEqual(["L003/1/2/1"]));
+        var aside = Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey + ".refused", "");
+        switch (outcome)
+        {
+            case "retry":
+                Assert.Single(resent);
+                Assert.Equal("", aside);
+                Assert.All(after, static u => Assert.Equal("42", u["playerId"]));
+                break;
+            case "final":
+                Assert.Empty(resent);
+                Assert.Equal(refused["progress"], aside);
+                var code = JsonDocument.Parse(body).RootElement.GetProperty("ServerReturnCode").GetInt32();
+                Assert.Contains(Gm.Gm.Errors, l => l.Text.Contains("updatePlayerProgress", StringComparison.Ordinal)
+                    && l.Text.Contains("ServerReturnCode " + code, StringComparison.Ordinal));
+                break;
+            default:
+                Assert.Equal(initializations + 1, Gm.To("initialize").Count);
+                Assert.Single(resent);
+                Assert.All(after, static u => Assert.Equal("77", u["playerId"]));
+                Assert.Equal("", aside);
+                Assert.Equal(77, Gm.Run(() => TovGm.PlayerId));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Seconds_stored_at_a_pause_are_not_counted_again_by_the_next_run()
+    {
+        Use(new ReportingGm(persistent: true));
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        Gm.Script.Always(Upload, GmAnswer.Silence);
+        Gm.StepSeconds(10);
+        Gm.Run(() => Pause(Gm));
+        Gm.Run(() => Gm.Gm.Host.Pause(false));
+        Gm.StepSeconds(5);
+        // the level ends; the game is closed before the upload is answered
+        Gm.Run(() => Gm.Progress.StopProgress(0));
+        Gm.Gm.Step();
+
+        using var next = new ReportingGm(Gm.Prefs, persistent: true);
+        Assert.True(next.Start());
+        next.Run(() => next.Progress.StartProgress());
+        next.StepSeconds(3);
+        next.Run(() => next.Progress.StopProgress(0));
+        Assert.True(next.StepUntilReceived(Upload, 2));
+        Assert.True(next.Gm.StepUntil(() => HoldsNothing(next)));
+
+        var steps = next.To(Upload).SelectMany(u => Steps(u)).ToArray();
+        Assert.Equal(2, steps.Length);
+        Assert.StartsWith("L001/1/", steps[0], StringComparison.Ordinal);
+        Assert.InRange(int.Parse(steps[0].Split('/')[2], System.Globalization.CultureInfo.InvariantCulture), 15, 20);
+        // the second attempt is 3 s, not 3 s on top of the first attempt's stored 10
+        Assert.Equal("L001/1/3/0", steps[1]);
+    }
+
+    [Fact]
+    public void A_tracker_read_before_the_facade_is_built_stays_the_only_one()
+    {
+        Use(new ReportingGm(controller: false));
+        var early = Gm.Run(() => TovGm.PlayerProgress);
+        Gm.Start();
+        Assert.Same(early, Gm.Progress);
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Gm.StepSeconds(30);
+
+        // one game start, from one tracker
+        var gameStarts = Gm.To(Upload).SelectMany(u => Steps(u, withGameStart: true)).Count(static s => s.StartsWith("GameStart/", StringComparison.Ordinal));
+        Assert.Equal(1, gameStarts);
+        Assert.Single(Gm.To(Upload));
+    }
 }
