@@ -184,6 +184,7 @@ public sealed class TovGmPlayerProgress
         }
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Measured.Name:{0} Status:{1} Seconds:{2}", stepName, status, progress.stepDuration));
         _nonFinalizedProgressDictionary.Remove(stepName);
         // the stored running steps must lose this one in the same frame as the stopped steps
         // gain it: a next run would otherwise resume its stored seconds and count them again
@@ -364,6 +365,7 @@ public sealed class TovGmPlayerProgress
         switch (TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _))
         {
             case TovGmVerdict.Accepted:
+                Log.Debug("Progress upload " + upload.uploadKey + " accepted");
                 DropSealedUpload();
                 break;
             case TovGmVerdict.Retry:
