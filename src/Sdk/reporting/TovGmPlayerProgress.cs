@@ -346,7 +346,8 @@ public sealed class TovGmPlayerProgress
             TovGm.RenewPlayer(TovGm.PlayerId, () => CoroutineController.DoAfterFixedUpdate(SendProgress));
             yield break;
         }
-        if (_sealedUpload is null)
+        // a batch of nothing would only cost the server a key
+        if (_sealedUpload is null && _finalizedPlayerProgressDictionary.Count > 0)
             SealUpload();
         if (_sealedUpload is not { } upload)
             yield break;
