@@ -39,6 +39,13 @@ public interface IGmStore : IDisposable
 
     Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now);
 
+    /// <summary>
+    /// Adds the steps of an upload the client keyed, together with one record of its key per
+    /// (game, player): an upload whose key is stored already adds nothing. Null when the player is
+    /// not the game's.
+    /// </summary>
+    Task<KeyedProgressOutcome?> AddKeyedProgressAsync(int gameId, long playerId, string uploadKey, IReadOnlyList<ProgressStep> steps, long now);
+
     Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now);
 
     Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now);

@@ -116,6 +116,16 @@ internal static class PostgresSchema
             items INTEGER NOT NULL,
             PRIMARY KEY (game_id, endpoint));
         """,
+        """
+        CREATE TABLE progress_uploads (
+            game_id INTEGER NOT NULL,
+            player_id BIGINT NOT NULL,
+            upload_key TEXT NOT NULL,
+            steps INTEGER NOT NULL,
+            received_at BIGINT NOT NULL,
+            repeats INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id, upload_key));
+        """,
     ];
 
     /// <summary>

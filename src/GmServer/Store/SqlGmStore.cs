@@ -52,6 +52,8 @@ public abstract class SqlGmStore : IGmStore
 
     public abstract Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now);
 
+    public abstract Task<KeyedProgressOutcome?> AddKeyedProgressAsync(int gameId, long playerId, string uploadKey, IReadOnlyList<ProgressStep> steps, long now);
+
     public abstract Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now);
 
     public abstract Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now);

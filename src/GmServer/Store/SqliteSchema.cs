@@ -117,6 +117,16 @@ internal static class SqliteSchema
             items INTEGER NOT NULL,
             PRIMARY KEY (game_id, endpoint)) WITHOUT ROWID;
         """,
+        """
+        CREATE TABLE progress_uploads (
+            game_id INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            upload_key TEXT NOT NULL,
+            steps INTEGER NOT NULL,
+            received_at INTEGER NOT NULL,
+            repeats INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id, upload_key)) WITHOUT ROWID;
+        """,
     ];
 
     public static int CurrentVersion => Steps.Length;

@@ -20,6 +20,9 @@ public sealed class TrackerAnswer
     /// <summary>The records an accepted request added: new session entries, progress steps.</summary>
     public int Added { get; }
 
+    /// <summary>The request carried a key whose repeat the store answers without adding again, so a lost answer duplicates nothing.</summary>
+    public bool Keyed { get; private init; }
+
     private TrackerAnswer(int statusCode, int returnCode, string? reason, Action<Utf8JsonWriter>? members, int added = 0)
     {
         StatusCode = statusCode;
@@ -31,6 +34,9 @@ public sealed class TrackerAnswer
 
     public static TrackerAnswer Ok(Action<Utf8JsonWriter>? members = null, int added = 0) =>
         new(StatusCodes.Status200OK, ReturnCodes.Ok, null, members, added);
+
+    /// <summary>This answer, for a request whose repeat adds nothing.</summary>
+    public TrackerAnswer AsKeyed() => new(StatusCode, ReturnCode, Reason, _members, Added) { Keyed = true };
 
     public static TrackerAnswer Fail(int statusCode, int returnCode, string reason) => new(statusCode, returnCode, reason, null);
 

@@ -86,7 +86,8 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
             return;
         try
         {
-            await store.AddLostAnswerAsync(game, new LostAnswer(endpoint, answer.Added)).ConfigureAwait(false);
+            // a keyed upload's repeat is answered from its key and adds nothing: the answer is lost, no step is stored twice
+            await store.AddLostAnswerAsync(game, new LostAnswer(endpoint, answer.Keyed ? 0 : answer.Added)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -41,7 +41,13 @@ public sealed class TovGm
         gm.GameSettings = gameSettings;
         gm.Reporting = new TovGmReporting();
         gm.LiveTune = new TovGmLiveTune();
-        gm.PlayerProgress = new TovGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+        // a tracker made before (the match read it first) stays the one: a second would also
+        // track the game start and both would report
+        if (gm.PlayerProgress is null)
+            gm.PlayerProgress = new TovGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+        else
+            gm.Log.Warning("TovGm.PlayerProgress was read before the facade was built; that tracker stays the only one, and its running steps are "
+                + (gm.PlayerProgress.PersistentProgressEnabled ? "kept" : "not kept") + " across runs.");
     }
 
     internal static TovGmState State => TovGmSdk.Current.Gm;
@@ -76,7 +82,12 @@ public sealed class TovGm
         }
     }
 
-    /// <summary>The progress tracker; made at construction (until then one that keeps nothing across runs).</summary>
+    /// <summary>
+    /// The progress tracker, made at construction. A scene may run the match without the SDK
+    /// controller (a level opened on its own, a test): the match's calls must find a tracker
+    /// then, so a first read before the construction makes one that keeps nothing across runs,
+    /// and the construction keeps it instead of making a second.
+    /// </summary>
     public static TovGmPlayerProgress PlayerProgress
     {
         get
@@ -132,11 +143,36 @@ public sealed class TovGm
 
     private static void SetServerTime(TovGmState gm, DateTime value)
     {
+        var deviceNow = gm.Sdk.Clock.UtcNow;
+        // a difference that would put the server's clock now, or the device's, outside the
+        // representable dates (milliseconds sent as microseconds, a year-9999 time) would make
+        // every later reading throw and stop the session reports for the run
+        if (!IsRepresentableDifference(deviceNow, value))
+        {
+            gm.Log.Error("Server Time " + value.ToString("O", CultureInfo.InvariantCulture)
+                + " is refused: its difference to the device's clock cannot be applied. The difference stays "
+                + gm.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s.", "ServerTime");
+            return;
+        }
         gm.ServerTime = value;
-        gm.ServerClientTimeDiff = gm.Sdk.Clock.UtcNow - value;
+        gm.ServerClientTimeDiff = deviceNow - value;
         var now = gm.PlayerId != 0 ? gm.Sdk.Clock.UtcNow - gm.ServerClientTimeDiff : gm.Sdk.Clock.UtcNow;
         gm.Log.Info("Server Time is set to " + now.ToString(CultureInfo.InvariantCulture)
             + " Time Difference is " + gm.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// True when now - (now - server) stays within the dates for any device time a century either
+    /// way: the difference can be taken off the clock for the whole run.
+    /// </summary>
+    internal static bool IsRepresentableDifference(DateTime deviceNow, DateTime serverTime)
+    {
+        var margin = TimeSpan.FromDays(36525);
+        if (serverTime - DateTime.MinValue < margin || DateTime.MaxValue - serverTime < margin)
+            return false;
+        if (deviceNow - DateTime.MinValue < margin || DateTime.MaxValue - deviceNow < margin)
+            return false;
+        return true;
     }
 
     /// <summary>
@@ -301,6 +337,64 @@ public sealed class TovGm
         var config = gm.Config!;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(config), null, false, true);
         gm.SetStatus(InitializationStatus.Failed);
+    }
+
+    /// <summary>True while the device is registered again; what is sent meanwhile would still name the forgotten player.</summary>
+    internal static bool IsRenewingPlayer => State.IsRenewingPlayer;
+
+    /// <summary>
+    /// The server no longer knows the player (its data was reset): registers the device again,
+    /// which gives the same device id a player back, and then runs <paramref name="then"/> under
+    /// that player. One registration runs at a time for every report that asks; one asking after
+    /// it (still holding the old id) goes on at once.
+    /// </summary>
+    internal static void RenewPlayer(long refusedPlayerId, Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        var gm = State;
+        if (gm.PlayerId != refusedPlayerId)
+        {
+            then();
+            return;
+        }
+        gm.AfterPlayerRenewed.Add(then);
+        if (gm.IsRenewingPlayer)
+            return;
+        gm.IsRenewingPlayer = true;
+        gm.Log.Info("The server does not know player " + refusedPlayerId.ToString(CultureInfo.InvariantCulture) + "; initializing again.", "RenewPlayer");
+        CoroutineController.StartCoroutine(RenewPlayerRoutine());
+    }
+
+    private static IEnumerator RenewPlayerRoutine()
+    {
+        var gm = State;
+        var form = CreateInitializeRequest(gm, gm.Config!, out _);
+        var request = gm.Sdk.Http.PostForm(string.Format(CultureInfo.InvariantCulture, "{0}/initialize", gm.TrackerUrl), form, 10);
+        yield return request;
+        if (request.StatusCode != 200 || !TovGmHelper.GetServerResult(request.Text, out var parameters)
+            || !parameters!.TryGetValue(PlayerIdKey, out var idValue) || idValue is not long playerId || playerId == 0)
+        {
+            gm.Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization again FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                request.StatusCode, request.Error, request.Text), "RenewPlayer");
+            CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => CoroutineController.StartCoroutine(RenewPlayerRoutine()), null, false, true);
+            yield break;
+        }
+        gm.Log.Info("Player " + gm.PlayerId.ToString(CultureInfo.InvariantCulture) + " is now player " + playerId.ToString(CultureInfo.InvariantCulture) + ".", "RenewPlayer");
+        gm.PlayerId = playerId;
+        gm.IsRenewingPlayer = false;
+        var waiting = gm.AfterPlayerRenewed.ToArray();
+        gm.AfterPlayerRenewed.Clear();
+        foreach (var action in waiting)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                gm.Log.Error("A report waiting for the player failed: " + e, "RenewPlayer");
+            }
+        }
     }
 
     /// <summary>A new form holding the common fields: "clientApiVersion", "secretKey", "gameId".</summary>

@@ -42,6 +42,12 @@ internal sealed class TovGmState
 
     public TimeSpan ServerClientTimeDiff;
 
+    /// <summary>Set while the player is registered again after the server forgot it.</summary>
+    public bool IsRenewingPlayer;
+
+    /// <summary>What runs once the player is registered again, in the order it asked.</summary>
+    public readonly List<Action> AfterPlayerRenewed = new();
+
     public DateTime ServerTime;
 
     public readonly string TrackerUrl;

@@ -21,6 +21,9 @@ public sealed class TovGmPlayerProgress
     public const string SendCoroutineKey = "gmSendProgress";
     public const string GameStartKey = "gmProgressGameStart";
     public const string ProgressLevel = "gmProgressLevel";
+
+    /// <summary>Preferences key of the sealed batch: the upload key and the exact payload, sent again as they are until the server has them.</summary>
+    public const string ProgressUploadKey = "gmProgressUpload";
     public const float RetryInterval = 10f;
 
     internal const string GameStartStepName = "GameStart";
@@ -32,6 +35,11 @@ public sealed class TovGmPlayerProgress
     private bool _isTrackProgressActive;
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
+
+    // the batch on its way: once sealed, its payload and key never change, so a resend (also
+    // from the next run) is the same upload and the server stores it once
+    private ProgressUpload? _sealedUpload;
+    private List<PlayerProgress> _sealedSteps = new();
 
     /// <summary>A tracker whose running steps do not outlive the run; the match's calls get one before the facade is built.</summary>
     public TovGmPlayerProgress()
@@ -51,11 +59,12 @@ public sealed class TovGmPlayerProgress
         _waitingToBeSentProgressList = new List<PlayerProgress>();
         if (!_gameStartTracked)
             StartProgress(GameStartStepName);
+        if (Prefs.HasKey(ProgressUploadKey))
+            ReadSealedUpload();
         if (Prefs.HasKey(PlayerProgressKey) && ReadStored(PlayerProgressKey) is { } finalized)
-        {
             _finalizedPlayerProgressDictionary = finalized;
+        if (_sealedUpload is not null || _finalizedPlayerProgressDictionary.Count > 0)
             SendProgress();
-        }
         if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey) && ReadStored(NonFinalizedPlayerProgressKey) is { } running)
             _nonFinalizedProgressDictionary = running;
     }
@@ -86,9 +95,12 @@ public sealed class TovGmPlayerProgress
     /// <summary>Names of the running steps.</summary>
     public IReadOnlyList<string> RunningSteps => [.. _nonFinalizedProgressDictionary.Keys];
 
-    /// <summary>Copies of the steps stopped and not yet delivered, then those waiting for the running upload.</summary>
+    /// <summary>Copies of the steps stopped and not yet delivered (the sealed batch's first), then those waiting for the running upload.</summary>
     public IReadOnlyList<PlayerProgress> PendingSteps =>
-        [.. _finalizedPlayerProgressDictionary.Values.Select(Copy), .. _waitingToBeSentProgressList.Select(Copy)];
+        [.. _sealedSteps.Select(Copy), .. _finalizedPlayerProgressDictionary.Values.Select(Copy), .. _waitingToBeSentProgressList.Select(Copy)];
+
+    /// <summary>The key of the sealed batch on its way; null when none is.</summary>
+    public string? SealedUploadKey => _sealedUpload?.uploadKey;
 
     public void StartProgress() => StartProgress(_progressLevel);
 
@@ -172,7 +184,12 @@ public sealed class TovGmPlayerProgress
         }
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Measured.Name:{0} Status:{1} Seconds:{2}", stepName, status, progress.stepDuration));
         _nonFinalizedProgressDictionary.Remove(stepName);
+        // the stored running steps must lose this one in the same frame as the stopped steps
+        // gain it: a next run would otherwise resume its stored seconds and count them again
+        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey))
+            Store(NonFinalizedPlayerProgressKey, _nonFinalizedProgressDictionary);
         SendProgress(progress);
         if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
             _progressLevel++;
@@ -233,6 +250,11 @@ public sealed class TovGmPlayerProgress
 
     private void SendProgress()
     {
+        if (_sealedUpload is not null)
+        {
+            SendProgress(_sealedUpload.progress!);
+            return;
+        }
         _playerProgressCollection.ProgressList = GetPlayerProgressList();
         if (_playerProgressCollection.ProgressList.Count == 0)
         {
@@ -251,6 +273,55 @@ public sealed class TovGmPlayerProgress
     private void SendProgress(string text) =>
         CoroutineController.StartCoroutine(SendProgressRoutine(text), SendCoroutineKey, false);
 
+    /// <summary>
+    /// Moves the undelivered steps into a batch of their own with a new key, stored with its exact
+    /// payload in this frame, the frame of the post. Steps that stop from now on wait for the next batch.
+    /// </summary>
+    private void SealUpload()
+    {
+        _playerProgressCollection.ProgressList = GetPlayerProgressList();
+        var text = JsonObjectSerializer.ToJson(_playerProgressCollection);
+        if (!text.Success)
+        {
+            Log.Error("PlayerProgressCollection can NOT be written: " + text.Error, nameof(SendProgress));
+            return;
+        }
+        var upload = new ProgressUpload { uploadKey = NewUploadKey(), progress = Payload(text.Value!) };
+        var stored = JsonObjectSerializer.ToJson(upload);
+        if (!stored.Success)
+        {
+            Log.Error("\"" + ProgressUploadKey + "\" can NOT be written: " + stored.Error);
+            return;
+        }
+        _sealedUpload = upload;
+        _sealedSteps = _playerProgressCollection.ProgressList;
+        _finalizedPlayerProgressDictionary.Clear();
+        Prefs.SetString(ProgressUploadKey, stored.Value!);
+        SaveProgress();
+    }
+
+    /// <summary>A key no other batch of this installation has: 32 hexadecimal digits of a random id.</summary>
+    private static string NewUploadKey() => Guid.NewGuid().ToString("N");
+
+    private void DropSealedUpload()
+    {
+        _sealedUpload = null;
+        _sealedSteps = new List<PlayerProgress>();
+        if (Prefs.HasKey(ProgressUploadKey))
+            Prefs.DeleteKey(ProgressUploadKey);
+    }
+
+    private void ReadSealedUpload()
+    {
+        var upload = TovGmStoredText.Read<ProgressUpload>(ProgressUploadKey, Prefs.GetString(ProgressUploadKey), Log,
+            static u => !string.IsNullOrEmpty(u.uploadKey) && u.uploadKey.Length <= 64 && !string.IsNullOrEmpty(u.progress));
+        if (upload is null)
+            return;
+        var steps = JsonObjectSerializer.FromJson<PlayerProgressCollection>("{\"ProgressList\":" + upload.progress + "}");
+        _sealedUpload = upload;
+        _sealedSteps = steps is { Success: true, Value.ProgressList: { } list } ? list : new List<PlayerProgress>();
+    }
+
     private IEnumerator SendProgressRoutine(string text)
     {
         if (!TovGm.IsInitialized)
@@ -266,44 +337,62 @@ public sealed class TovGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
+            DropSealedUpload();
             DeleteProgress();
             yield break;
         }
+        if (TovGm.IsRenewingPlayer)
+        {
+            TovGm.RenewPlayer(TovGm.PlayerId, () => CoroutineController.DoAfterFixedUpdate(SendProgress));
+            yield break;
+        }
+        // a batch of nothing would only cost the server a key
+        if (_sealedUpload is null && _finalizedPlayerProgressDictionary.Count > 0)
+            SealUpload();
+        if (_sealedUpload is not { } upload)
+            yield break;
+        var playerId = TovGm.PlayerId;
         var form = TovGm.CreateRequest();
-        form.AddField("playerId", TovGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("progress", Payload(text));
-        // what this upload carries stays stored until the server has it
-        SaveProgress();
+        form.AddField("playerId", playerId.ToString(CultureInfo.InvariantCulture));
+        form.AddField("progress", upload.progress!);
+        form.AddField("uploadKey", upload.uploadKey!);
         var request = TovGmSdk.Current.Http.PostForm(
             string.Format(CultureInfo.InvariantCulture, "{0}/updatePlayerProgress", TovGm.TovGmTrackerUrl),
             form, UploadTimeoutSeconds);
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return request;
 
-        TovGmHelper.GetServerResult(request.Text, out var result);
         var retryPending = false;
-        if (result is null || IsRejected(result) || request.StatusCode != 200)
+        switch (TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _))
         {
-            // an error page in JSON or a proxy's answer has not delivered anything
-            LogRejected(request.StatusCode, request.Text);
-            SaveProgress();
-            CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, true);
-            retryPending = true;
-        }
-        else
-        {
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteProgress();
+            case TovGmVerdict.Accepted:
+                Log.Debug("Progress upload " + upload.uploadKey + " accepted");
+                DropSealedUpload();
+                break;
+            case TovGmVerdict.Retry:
+                LogRejected(request.StatusCode, request.Text);
+                CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, true);
+                retryPending = true;
+                break;
+            case TovGmVerdict.UnknownPlayer:
+                LogRejected(request.StatusCode, request.Text);
+                // the batch stays sealed and goes again, under the player the device gets back
+                TovGm.RenewPlayer(playerId, () => CoroutineController.DoAfterFixedUpdate(SendProgress));
+                retryPending = true;
+                break;
+            default:
+                Log.Error(TovGmAnswer.RefusedLine("updatePlayerProgress", returnCode, request.StatusCode));
+                TovGmAnswer.SetAside(PlayerProgressKey, upload.progress!);
+                DropSealedUpload();
+                break;
         }
         foreach (var waiting in _waitingToBeSentProgressList)
         {
             Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
             AddProgressToFinalizedDictionary(waiting);
         }
-        var anyWaited = _waitingToBeSentProgressList.Count > 0;
         _waitingToBeSentProgressList.Clear();
-        if (anyWaited)
-            SaveProgress();
+        SaveProgress();
         if (!retryPending && _finalizedPlayerProgressDictionary.Count > 0)
             CoroutineController.DoAfterFixedUpdate(SendProgress);
     }
@@ -313,20 +402,6 @@ public sealed class TovGmPlayerProgress
     {
         var inner = collectionText.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
         return inner.Length >= 2 ? inner[1..^1] : string.Empty;
-    }
-
-    private static bool IsRejected(Dictionary<string, object?> result)
-    {
-        if (!result.TryGetValue("ServerReturnCode", out var code) || code is null)
-            return false;
-        try
-        {
-            return Convert.ToInt32(code, CultureInfo.InvariantCulture) == -1;
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-            return false;
-        }
     }
 
     private void LogRejected(long statusCode, string? body) =>
@@ -343,6 +418,12 @@ public sealed class TovGmPlayerProgress
                 AddProgressToFinalizedDictionary(stored, Copy(entry));
             foreach (var waiting in _waitingToBeSentProgressList)
                 AddProgressToFinalizedDictionary(stored, Copy(waiting));
+        }
+        if (stored.Count == 0)
+        {
+            if (Prefs.HasKey(PlayerProgressKey))
+                Prefs.DeleteKey(PlayerProgressKey);
+            return;
         }
         Store(PlayerProgressKey, stored);
     }
@@ -406,6 +487,13 @@ public sealed class TovGmPlayerProgress
             ResumeAllProgresses();
         else
             PauseAllProgresses();
+    }
+
+    /// <summary>A sealed batch as stored: its key and its exact payload.</summary>
+    public sealed class ProgressUpload
+    {
+        public string? uploadKey;
+        public string? progress;
     }
 
     /// <summary>The body of an upload: the steps it carries.</summary>

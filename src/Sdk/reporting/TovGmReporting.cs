@@ -149,23 +149,33 @@ public sealed class TovGmReporting
             Log.Error("Tovra GM is NOT initialized yet!", nameof(UpdatePushTokenRoutine));
             yield break;
         }
+        var playerId = TovGm.PlayerId;
         var form = TovGm.CreateRequest();
-        form.AddField("playerId", TovGm.PlayerId);
+        form.AddField("playerId", playerId);
         form.AddField("pushToken", pushToken);
         var request = TovGmSdk.Current.Http.PostForm(Url("{0}/updatePlayerPushAttributes"), form, RequestTimeoutSeconds);
         Log.Debug("Token: " + TovGmLogDigest.Of(pushToken), nameof(UpdatePushTokenRoutine));
         yield return request;
 
-        if (request.StatusCode == 200 && TovGmHelper.GetServerResult(request.Text, out _))
+        var verdict = TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _);
+        if (verdict == TovGmVerdict.Accepted)
         {
             Log.Debug("Push Token is updated successfully");
             if (TovGm.Config is { } config)
                 config.IsPushTokenSent = true;
             yield break;
         }
+        if (verdict == TovGmVerdict.Refused)
+        {
+            Log.Error(TovGmAnswer.RefusedLine("updatePlayerPushAttributes", returnCode, request.StatusCode));
+            yield break;
+        }
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             request.StatusCode, request.Error, request.Text));
-        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId));
+        if (verdict == TovGmVerdict.UnknownPlayer)
+            TovGm.RenewPlayer(playerId, () => CoroutineController.DoAfterFixedUpdate(() => UpdatePushToken(pushToken, oneSignalId)));
+        else
+            CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId));
     }
 
     /// <summary>Reports the A/B test assignment; the callback gets whether the server took it.</summary>
@@ -234,8 +244,9 @@ public sealed class TovGmReporting
             Log.Info("Advertising Id is ALREADY Sent!");
             yield break;
         }
+        var playerId = TovGm.PlayerId;
         var form = TovGm.CreateRequest();
-        form.AddField("playerId", TovGm.PlayerId);
+        form.AddField("playerId", playerId);
         form.AddField("advertiserId", advertisingId);
         var request = TovGmSdk.Current.Http.PostForm(TovGm.TovGmTrackerUrl + "/updatePlayerAdvertiserId", form, RequestTimeoutSeconds);
         Log.Debug("Sending updatePlayerAdvertiserId request");
@@ -248,8 +259,17 @@ public sealed class TovGmReporting
                 updated.IsAdvertisingIdUpdated = true;
             yield break;
         }
+        var verdict = TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _);
+        if (verdict == TovGmVerdict.Refused)
+        {
+            Log.Error(TovGmAnswer.RefusedLine("updatePlayerAdvertiserId", returnCode, request.StatusCode));
+            yield break;
+        }
         Log.Error("Player Advertising Id could NOT be updated! Retrying...");
-        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
+        if (verdict == TovGmVerdict.UnknownPlayer)
+            TovGm.RenewPlayer(playerId, () => CoroutineController.DoAfterFixedUpdate(() => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated)));
+        else
+            CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
     }
 
     private static string Url(string pattern) => string.Format(CultureInfo.InvariantCulture, pattern, TovGm.TovGmTrackerUrl);

@@ -46,6 +46,7 @@ public sealed class TovGmSessionReporting
         _stopwatch = TovGmSdk.Current.Clock.CreateStopwatch();
         _impressionDataCollection = new Dictionary<string, ImpressionData>(StringComparer.Ordinal);
         _log = new TovLog(nameof(TovGmSessionReporting), DebugLevels.Debug);
+        LoadStoredImpressions();
         TovGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
         TovGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
         TovGmControllerBase.DoAfterInitialized(() =>
@@ -143,6 +144,34 @@ public sealed class TovGmSessionReporting
             RawImpressionData = text.Value!;
         else
             _log.Error("Impression data can NOT be written: " + text.Error);
+    }
+
+    /// <summary>
+    /// Impressions an earlier run recorded and no entry has taken yet are the aggregate this run
+    /// goes on from: starting empty would overwrite them with the first impression of this run.
+    /// </summary>
+    private void LoadStoredImpressions()
+    {
+        var raw = RawImpressionData;
+        if (raw == EmptyRecord)
+            return;
+        var stored = TovGmStoredText.Read<ImpressionDataContainer>(_rawImpressionDataKey, raw, _log);
+        if (stored?.ImpressionDataList is not { } list)
+            return;
+        foreach (var impression in list)
+        {
+            var key = impression.AdNetwork + "_" + impression.AdUnitFormat;
+            if (_impressionDataCollection.TryGetValue(key, out var entry))
+            {
+                entry.WatchCount += impression.WatchCount;
+                entry.AdRevenue += impression.AdRevenue;
+                _impressionDataCollection[key] = entry;
+            }
+            else
+            {
+                _impressionDataCollection.Add(key, impression);
+            }
+        }
     }
 
     private void OnPauseStateChanged(bool paused) => HandleTimerAndReportSession(paused);
@@ -318,31 +347,59 @@ public sealed class TovGmSessionReporting
             StartIntervalRoutine();
             return;
         }
+        if (TovGm.IsRenewingPlayer)
+        {
+            // the entries are stored; they go once the device has its player back
+            TovGm.RenewPlayer(TovGm.PlayerId, () => CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false)));
+            return;
+        }
         _log.Debug("Sending Session Data:\n" + text);
         var form = TovGm.CreateRequest();
         form.AddField("playerId", TovGm.PlayerId);
         form.AddField("sessionData", text);
+        var playerId = TovGm.PlayerId;
         var request = Post(Url("{0}/updateSessionData"), form, RequestTimeoutSeconds);
         await request.Completion;
-        if (!IsAccepted(request))
+        var verdict = TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _);
+        if (verdict is TovGmVerdict.Retry or TovGmVerdict.UnknownPlayer)
         {
             _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                 request.StatusCode, request.Error, request.Text));
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(d, false), _retrySessionDataKey, false);
+            if (verdict == TovGmVerdict.Retry)
+                CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(d, false), _retrySessionDataKey, false);
+            else
+                // the entries stay and go again under the player the device gets back (a frame later: this report still runs)
+                TovGm.RenewPlayer(playerId, () => CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false)));
             return;
         }
         var list = container.SentImpressionDataList;
+        if (verdict == TovGmVerdict.Refused)
+        {
+            // never accepted as it stands: kept aside, and the reports go on with what comes next
+            _log.Error(TovGmAnswer.RefusedLine("updateSessionData", returnCode, request.StatusCode));
+            TovGmAnswer.SetAside(_sentImpressionDataKey, text);
+            RemoveSent(list, sentKeys);
+            SentSessionData = list.Count == 0 ? EmptyRecord : Write(container);
+            StartIntervalRoutine();
+            return;
+        }
+        RemoveSent(list, sentKeys);
+        SentSessionData = list.Count == 0 ? EmptyRecord : Write(container);
+        var keys = UpdatedSessionDataKeyString;
+        UpdatedSessionDataKeyString = string.IsNullOrEmpty(keys) ? string.Join(',', sentKeys) : keys + "," + string.Join(',', sentKeys);
+        NotifyServerWithKeys();
+        StartIntervalRoutine();
+    }
+
+    /// <summary>Removes one entry per sent key, searched from the end of the list.</summary>
+    private static void RemoveSent(List<SentSessionData> list, List<string> sentKeys)
+    {
         foreach (var sent in sentKeys)
         {
             var at = list.FindLastIndex(e => e.Key == sent);
             if (at >= 0)
                 list.RemoveAt(at);
         }
-        SentSessionData = list.Count == 0 ? EmptyRecord : Write(container);
-        var keys = UpdatedSessionDataKeyString;
-        UpdatedSessionDataKeyString = string.IsNullOrEmpty(keys) ? string.Join(',', sentKeys) : keys + "," + string.Join(',', sentKeys);
-        NotifyServerWithKeys();
-        StartIntervalRoutine();
     }
 
     private SentSessionDataContainer ReadSentSessionData(string text) =>
@@ -380,27 +437,30 @@ public sealed class TovGmSessionReporting
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         var request = Post(Url("{0}/updateSessionDataSuccess"), form, RequestTimeoutSeconds);
         yield return request;
-        if (!IsAccepted(request))
+        var verdict = TovGmAnswer.Judge(request.StatusCode, request.Text, out var returnCode, out _);
+        if (verdict == TovGmVerdict.Retry)
         {
             _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                 request.StatusCode, request.Error, request.Text));
             CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, false);
             yield break;
         }
-        _log.Debug("UpdateSessionDataSuccess successful");
+        if (verdict != TovGmVerdict.Accepted)
+        {
+            // the acknowledgement names no player: any refusal is final for these keys
+            _log.Error(TovGmAnswer.RefusedLine("updateSessionDataSuccess", returnCode, request.StatusCode));
+            TovGmAnswer.SetAside(_updatedSessionDataKeys, keys);
+        }
+        else
+        {
+            _log.Debug("UpdateSessionDataSuccess successful");
+        }
         // keys accepted while this acknowledgement was in flight still need one of their own
         var left = WithoutKeys(UpdatedSessionDataKeyString, keys);
         UpdatedSessionDataKeyString = left;
         if (left.Length > 0)
             CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
     }
-
-    /// <summary>
-    /// A 200 whose body is no success envelope (a proxy's page, a refusal) has stored nothing:
-    /// taking it as accepted would drop the entries or keys for good.
-    /// </summary>
-    private static bool IsAccepted(WebRequest request) =>
-        request.StatusCode == 200 && TovGmHelper.GetServerResult(request.Text, out _);
 
     /// <summary>The comma-joined keys less one occurrence of each acknowledged key.</summary>
     internal static string WithoutKeys(string stored, string acknowledged)

@@ -4,9 +4,10 @@ using Bounceline.Testing;
 namespace Bounceline.Tests.Soak;
 
 /// <summary>
-/// The game as a child process, headless, on a data folder: run to its end, or killed the moment
+/// The game as a child process, headless, on a data folder: run to its end, killed the moment
 /// it starts writing its preferences (the write goes to a temporary file first, which the kill
-/// may leave behind; the preferences file itself then still holds the write before).
+/// may leave behind; the preferences file itself then still holds the write before), or killed
+/// the moment the server has taken a progress upload whose answer the game has not seen yet.
 /// </summary>
 internal sealed class GameProcess
 {
@@ -62,6 +63,36 @@ internal sealed class GameProcess
         process.Kill();
         process.WaitForExit();
         return new KillOutcome(seen, seen && File.Exists(PreferencesTemp), clock.Elapsed);
+    }
+
+    /// <summary>
+    /// Starts the game and kills it the moment the server has taken one more progress upload
+    /// (<paramref name="progressUploads"/> counts them) once <paramref name="after"/> has passed: the
+    /// server has stored and answered it, the game has not yet seen the answer. Killed is true when
+    /// the kill followed such an upload.
+    /// </summary>
+    public KillOutcome KillAfterProgressUpload(TimeSpan after, TimeSpan limit, Func<long> progressUploads)
+    {
+        using var process = Start();
+        var clock = Stopwatch.StartNew();
+        if (process.WaitForExit(after))
+            return new KillOutcome(false, false, clock.Elapsed);
+        var before = progressUploads();
+        var seen = false;
+        while (clock.Elapsed < limit && !process.HasExited)
+        {
+            if (progressUploads() > before)
+            {
+                seen = true;
+                break;
+            }
+            Thread.SpinWait(20);
+        }
+        if (process.HasExited)
+            return new KillOutcome(false, false, clock.Elapsed);
+        process.Kill();
+        process.WaitForExit();
+        return new KillOutcome(seen, false, clock.Elapsed);
     }
 
     /// <param name="Killed">The kill followed the start of a preferences write.</param>

@@ -33,10 +33,12 @@ internal sealed record SoakOptions
 }
 
 /// <summary>
-/// The game's reporting under a failing GM server: the headless game with autoplay plays one
-/// installation in three runs (in this process with pauses and focus losses; as a child process
-/// killed while it writes its preferences; in this process again, the server's faults switched
-/// off for its last stretch), then the server's records are held against what the game measured.
+/// The game's reporting under a failing GM server (which also stores requests and then drops
+/// their answers): the headless game with autoplay plays one installation in four runs (in this
+/// process with pauses and focus losses; as a child process killed while it writes its
+/// preferences; as a child process killed the moment the server has taken a progress upload; in
+/// this process again, the server's faults switched off for its last stretch), then the server's
+/// records are held against what the game measured.
 /// </summary>
 internal static class ReportingSoak
 {
@@ -44,7 +46,7 @@ internal static class ReportingSoak
     private const int GameId = 1;
 
     private static readonly FaultKind[] Kinds =
-        [FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne];
+        [FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne, FaultKind.LostAnswer];
 
     public static async Task<SoakResult> RunAsync(SoakOptions options)
     {
@@ -66,13 +68,19 @@ internal static class ReportingSoak
             var total = options.GameMinutes * 60;
             var game = new SoakGame(gameDir, server.TrackerUrl, options);
             // the first run ends as a player closes the game
-            result.Runs.Add(game.PlayInProcess(total * 0.35, faultsOffFor: 0, server: null));
+            result.Runs.Add(game.PlayInProcess(total * 0.3, faultsOffFor: 0, server: null));
             // the second is killed in the middle of a preferences write
-            result.Runs.Add(game.PlayAndKill(total * 0.25, server.DatabasePath));
-            // the third plays on; the server stops failing for the last part, then everything is delivered
-            result.Runs.Add(game.PlayInProcess(total * 0.4, faultsOffFor: Math.Max(30, total * 0.15), server));
+            result.Runs.Add(game.PlayAndKill(total * 0.2, server.DatabasePath, progressUploads: null));
+            // the third is killed while a progress upload is on its way: stored, its answer not yet seen
+            result.Runs.Add(game.PlayAndKill(total * 0.15, server.DatabasePath,
+                () => server.Requests.Counts().Where(static c => c.Endpoint == "updatePlayerProgress").Sum(static c => c.Count)));
+            // the fourth plays on; the server stops failing for the last part, then everything is delivered
+            result.Runs.Add(game.PlayInProcess(total * 0.35, faultsOffFor: Math.Max(30, total * 0.15), server));
             result.ServerSteps = ReadSteps(server.DatabasePath);
             result.ServerEntries = ReadEntries(server.DatabasePath);
+            result.UnacknowledgedEntries = ReadKeys(server.DatabasePath, "SELECT entry_key FROM session_entries WHERE game_id = $game AND acknowledged_at IS NULL");
+            result.ServerUploadKeys = ReadKeys(server.DatabasePath, "SELECT upload_key FROM progress_uploads WHERE game_id = $game");
+            result.StepsStoredTwice = ReadLong(server.DatabasePath, "SELECT COALESCE(SUM(items), 0) FROM lost_answers WHERE game_id = $game AND endpoint = 'updatePlayerProgress'");
             foreach (var kind in Kinds)
                 result.Faults[FaultSettings.NameOf(kind)] = server.Faults.Injected(kind);
             foreach (var (endpoint, _, _, count) in server.Requests.Counts())
@@ -110,6 +118,28 @@ internal static class ReportingSoak
         while (reader.Read())
             entries[reader.GetString(0)] = reader.GetInt32(1);
         return entries;
+    }
+
+    private static HashSet<string> ReadKeys(string database, string sql)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        using var connection = Open(database);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$game", GameId);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            keys.Add(reader.GetString(0));
+        return keys;
+    }
+
+    private static long ReadLong(string database, string sql)
+    {
+        using var connection = Open(database);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$game", GameId);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static SqliteConnection Open(string database)
@@ -229,13 +259,21 @@ internal static class ReportingSoak
             return run;
         }
 
-        public SoakRun PlayAndKill(double gameSeconds, string database)
+        /// <param name="progressUploads">
+        /// Null: the kill lands in a preferences write. Otherwise the count of progress uploads the
+        /// server has taken: the kill follows the next one.
+        /// </param>
+        public SoakRun PlayAndKill(double gameSeconds, string database, Func<long>? progressUploads)
         {
             _run++;
             var before = ReadSteps(database);
             // steps an earlier run left for this one are delivered by it, but were not finished by it
             var left = StoredSteps();
-            var run = new SoakRun($"run {_run}: child process, killed while writing its preferences after about {gameSeconds:0} game s");
+            var run = new SoakRun($"run {_run}: child process, killed "
+                + (progressUploads is null ? "while writing its preferences" : "as the server took a progress upload") + $" after about {gameSeconds:0} game s")
+            {
+                KilledAfterUpload = progressUploads is not null,
+            };
             var log = Path.Combine(dataDir, DataPaths.LogFileName);
             // a write is over in a few milliseconds; a kill that comes just after one is tried again,
             // with a fresh start of the game, a few times
@@ -243,12 +281,15 @@ internal static class ReportingSoak
             {
                 var process = new GameProcess(dataDir, Arguments(Launch(3600)));
                 // the game plays about 80 game seconds per wall second after a second or two of start-up
-                var kill = process.KillDuringPreferencesWrite(TimeSpan.FromSeconds(1.5 + gameSeconds / 80 / attempt), TimeSpan.FromSeconds(60));
+                var after = TimeSpan.FromSeconds(1.5 + gameSeconds / 80 / attempt);
+                var kill = progressUploads is null
+                    ? process.KillDuringPreferencesWrite(after, TimeSpan.FromSeconds(60))
+                    : process.KillAfterProgressUpload(after, TimeSpan.FromSeconds(60), progressUploads);
                 run.Kill = kill;
                 run.Kills++;
                 // each start of the game writes its log afresh
                 run.TakeChildLog(File.Exists(log) ? File.ReadAllLines(log) : []);
-                if (kill.InsideWrite)
+                if (progressUploads is null ? kill.InsideWrite : kill.Killed)
                     break;
             }
             // what the kill left: the steps the server has from these runs, and those the
@@ -294,13 +335,25 @@ internal static class ReportingSoak
             var steps = new Dictionary<(string Step, int Status), int>();
             using var log = new PlatformLog(console: false);
             var prefs = FilePreferences.Open(Path.Combine(dataDir, DataPaths.PreferencesFileName), log);
-            if (!prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey))
-                return steps;
-            using var stored = JsonDocument.Parse(prefs.GetString(TovGmPlayerProgress.PlayerProgressKey));
-            foreach (var step in stored.RootElement.GetProperty("m_values").EnumerateArray())
+            void Add(JsonElement list)
             {
-                var key = (step.GetProperty("stepName").GetString()!, step.GetProperty("status").GetInt32());
-                steps[key] = steps.GetValueOrDefault(key) + step.GetProperty("stepCount").GetInt32();
+                foreach (var step in list.EnumerateArray())
+                {
+                    var key = (step.GetProperty("stepName").GetString()!, step.GetProperty("status").GetInt32());
+                    steps[key] = steps.GetValueOrDefault(key) + step.GetProperty("stepCount").GetInt32();
+                }
+            }
+            // the sealed batch on its way, then the steps for the next one
+            if (prefs.HasKey(TovGmPlayerProgress.ProgressUploadKey))
+            {
+                using var batch = JsonDocument.Parse(prefs.GetString(TovGmPlayerProgress.ProgressUploadKey));
+                using var payload = JsonDocument.Parse(batch.RootElement.GetProperty("progress").GetString()!);
+                Add(payload.RootElement);
+            }
+            if (prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey))
+            {
+                using var stored = JsonDocument.Parse(prefs.GetString(TovGmPlayerProgress.PlayerProgressKey));
+                Add(stored.RootElement.GetProperty("m_values"));
             }
             return steps;
         }
@@ -340,6 +393,8 @@ internal static class ReportingSoak
                 pending.Add("gmSessionDuration " + prefs.GetInt("gmSessionDuration", 0).ToString(CultureInfo.InvariantCulture));
             if (prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey))
                 pending.Add("gmPlayerProgress " + prefs.GetString(TovGmPlayerProgress.PlayerProgressKey));
+            if (prefs.HasKey(TovGmPlayerProgress.ProgressUploadKey))
+                pending.Add("gmProgressUpload " + prefs.GetString(TovGmPlayerProgress.ProgressUploadKey));
             if (TovGm.PlayerProgress.PendingSteps.Count > 0)
                 pending.Add("progress in memory " + TovGm.PlayerProgress.PendingSteps.Count.ToString(CultureInfo.InvariantCulture));
             return pending;
@@ -351,12 +406,21 @@ internal static class ReportingSoak
 internal sealed class SoakRun(string name)
 {
     private const string StoppedText = "Progress Stopped.Name:";
+    private const string MeasuredText = "Progress Measured.Name:";
+    private const string AcceptedPrefix = "Progress upload ";
+    private const string AcceptedSuffix = " accepted";
     private const string CreatedText = "NewSessionData: Duration: ";
     private const string SendingText = "Sending Session Data:\n";
 
     public string Name { get; } = name;
 
     public Dictionary<(string Step, int Status), int> Stops { get; } = new();
+
+    /// <summary>The seconds the game measured for each finished step, in the order they finished.</summary>
+    public Dictionary<(string Step, int Status), List<int>> Measured { get; } = new();
+
+    /// <summary>The keys of the progress batches the run saw accepted.</summary>
+    public HashSet<string> AcceptedUploads { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Seconds the game put into session entries.</summary>
     public long CreatedSeconds { get; private set; }
@@ -393,6 +457,9 @@ internal sealed class SoakRun(string name)
 
     public int Kills { get; set; }
 
+    /// <summary>The run was killed after a progress upload, not in a preferences write.</summary>
+    public bool KilledAfterUpload { get; set; }
+
     public List<string> Pending { get; set; } = [];
 
     public void Take(LogLine line)
@@ -400,6 +467,9 @@ internal sealed class SoakRun(string name)
         var text = line.Text;
         if (text.Contains(StoppedText, StringComparison.Ordinal))
             TakeStop(text);
+        else if (TakeProgress(text))
+        {
+        }
         else if (text.Contains(CreatedText, StringComparison.Ordinal))
             TakeCreated(text);
         else if (text.IndexOf(SendingText, StringComparison.Ordinal) is var at and >= 0)
@@ -421,12 +491,47 @@ internal sealed class SoakRun(string name)
         {
             if (lines[i].Contains(StoppedText, StringComparison.Ordinal))
                 TakeStop(lines[i]);
+            else if (TakeProgress(lines[i]))
+                continue;
             else if (lines[i].Contains(CreatedText, StringComparison.Ordinal))
                 TakeCreated(lines[i]);
             // the file holds a message's line breaks as they are: the entries follow on the next line
             else if (lines[i].EndsWith(SendingText[..^1], StringComparison.Ordinal) && i + 1 < lines.Length && lines[i + 1].StartsWith('{'))
                 TakeSent(lines[i + 1]);
         }
+    }
+
+    /// <summary>A measured step or an accepted batch; false for any other line.</summary>
+    private bool TakeProgress(string text)
+    {
+        if (text.IndexOf(MeasuredText, StringComparison.Ordinal) is var at and >= 0)
+        {
+            var rest = text[(at + MeasuredText.Length)..];
+            var status = rest.IndexOf(" Status:", StringComparison.Ordinal);
+            var seconds = rest.IndexOf(" Seconds:", StringComparison.Ordinal);
+            var key = (rest[..status], int.Parse(rest[(status + " Status:".Length)..seconds], CultureInfo.InvariantCulture));
+            if (!Measured.TryGetValue(key, out var list))
+                Measured[key] = list = [];
+            list.Add(int.Parse(rest[(seconds + " Seconds:".Length)..].Trim(), CultureInfo.InvariantCulture));
+            return true;
+        }
+        if (text.IndexOf(AcceptedPrefix, StringComparison.Ordinal) is var from and >= 0 && text.EndsWith(AcceptedSuffix, StringComparison.Ordinal))
+        {
+            AcceptedUploads.Add(text[(from + AcceptedPrefix.Length)..^AcceptedSuffix.Length]);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The seconds of the finished steps the game kept: for a killed run, less the last ones of a
+    /// (step, status) that the kill took.
+    /// </summary>
+    public long KeptSeconds((string Step, int Status) key)
+    {
+        var list = Measured.GetValueOrDefault(key) ?? [];
+        var lost = Durable is null ? 0 : Math.Max(0, Stops.GetValueOrDefault(key) - Durable.GetValueOrDefault(key));
+        return list.Take(Math.Max(0, list.Count - lost)).Sum(static s => (long)s);
     }
 
     private void TakeStop(string text)
@@ -456,6 +561,19 @@ internal sealed class SoakResult
     public Dictionary<(string Step, int Status), (long Count, long Seconds)> ServerSteps { get; set; } = new();
 
     public Dictionary<string, int> ServerEntries { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Session entries the server accepted whose acknowledgement never came.</summary>
+    public HashSet<string> UnacknowledgedEntries { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The keys of the progress batches the server stored.</summary>
+    public HashSet<string> ServerUploadKeys { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Progress steps the dashboard counts as stored twice: a lost answer to an upload without a key.</summary>
+    public long StepsStoredTwice { get; set; }
+
+    public HashSet<string> AcceptedUploads() => Runs.SelectMany(static r => r.AcceptedUploads).ToHashSet(StringComparer.Ordinal);
+
+    public long GameSeconds((string Step, int Status) key) => Runs.Sum(r => r.KeptSeconds(key));
 
     public Dictionary<string, long> Faults { get; } = new(StringComparer.Ordinal);
 
@@ -523,17 +641,29 @@ internal sealed class SoakResult
         foreach (var key in stops.Keys.Union(ServerSteps.Keys).OrderBy(static k => k.Step, StringComparer.Ordinal).ThenBy(static k => k.Status))
         {
             var game = stops.GetValueOrDefault(key);
-            var server = ServerSteps.GetValueOrDefault(key).Count;
-            // a run that ends while an upload is on its way has not seen the answer and sends it again:
-            // a repeat, possible only for a step that was stored for delivery when a run ended
-            var repeatable = Runs.Sum(r => r.LeftBefore.GetValueOrDefault(key) + r.StoredAfter.GetValueOrDefault(key));
-            if (server < game || server > game + repeatable)
+            var (server, serverSeconds) = ServerSteps.GetValueOrDefault(key);
+            // a batch sent again (after a lost answer, a close or a kill) carries its key: the server stores it once
+            if (server != game)
                 problems.Add($"step {key.Step} status {key.Status}: the game kept {game}, the server holds {server}");
+            var seconds = GameSeconds(key);
+            if (serverSeconds != seconds)
+                problems.Add($"step {key.Step} status {key.Status}: the game measured {seconds} s, the server holds {serverSeconds} s");
         }
+        var accepted = AcceptedUploads();
+        foreach (var key in accepted.Where(k => !ServerUploadKeys.Contains(k)))
+            problems.Add($"progress batch {key} was seen accepted but the server has no such key");
+        // a kill may take the accepted batch's log line with it, never more than that
+        var unseen = ServerUploadKeys.Count(k => !accepted.Contains(k));
+        if (unseen > Runs.Sum(static r => r.Durable is null ? 0 : 1))
+            problems.Add($"{unseen} progress batches the server stored were never seen accepted by the game");
+        if (StepsStoredTwice != 0)
+            problems.Add($"the dashboard counts {StepsStoredTwice} progress steps stored twice");
+        if (UnacknowledgedEntries.Count > 0)
+            problems.Add($"{UnacknowledgedEntries.Count} accepted session entries were never acknowledged: " + string.Join(", ", UnacknowledgedEntries.Take(5)));
         foreach (var run in Runs)
         {
             // a kill in the middle of a write loses that frame, nothing before it
-            if (run.LostAtKill > 2)
+            if (run.LostAtKill > 1)
                 problems.Add($"{run.Name}: {run.LostAtKill} finished steps did not outlive the kill");
             foreach (var (key, seconds) in run.SentEntries)
             {
@@ -574,15 +704,17 @@ internal sealed class SoakResult
             if (run.PlayedSeconds > 0)
                 text.Append(CultureInfo.InvariantCulture, $", {run.PlayedSeconds:0} s played in focus, {run.Pauses} pauses, {run.FocusLosses} focus losses");
             if (run.Kill is { } kill)
-                text.Append(CultureInfo.InvariantCulture, $", {run.Kills} kills, the last after {kill.After.TotalSeconds:0.0} s {(kill.InsideWrite ? "inside a preferences write" : kill.Killed ? "as a preferences write began" : "without seeing a write")}");
+                text.Append(CultureInfo.InvariantCulture, $", {run.Kills} kills, the last after {kill.After.TotalSeconds:0.0} s {(run.KilledAfterUpload ? (kill.Killed ? "right after the server took a progress upload" : "without seeing an upload") : kill.InsideWrite ? "inside a preferences write" : kill.Killed ? "as a preferences write began" : "without seeing a write")}");
             text.AppendLine();
         }
         text.AppendLine(CultureInfo.InvariantCulture, $"  requests: {Requests.Values.Sum()} ({string.Join(", ", Requests.OrderBy(static r => r.Key, StringComparer.Ordinal).Select(static r => $"{r.Key} {r.Value}"))})");
         text.AppendLine(CultureInfo.InvariantCulture, $"  faults injected: {Faults.Values.Sum()} ({string.Join(", ", Faults.Select(static f => $"{f.Key} {f.Value}"))})");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  progress steps: {GameStops(kept: false).Values.Sum()} finished by the game, {stops.Values.Sum()} of them kept, {ServerSteps.Values.Sum(static s => s.Count)} held by the server in {ServerSteps.Count} (step, status) merges ({Repeats()} sent again after an answer a close or the kill cut off)");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  progress steps: {GameStops(kept: false).Values.Sum()} finished by the game, {stops.Values.Sum()} of them kept, {ServerSteps.Values.Sum(static s => s.Count)} held by the server in {ServerSteps.Count} (step, status) merges ({Repeats()} more than kept; {StepsStoredTwice} counted as stored twice)");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  progress seconds: {stops.Keys.Sum(GameSeconds)} measured for the kept steps, {ServerSteps.Values.Sum(static s => s.Seconds)} held by the server; {ServerUploadKeys.Count} batches stored by key, {AcceptedUploads().Count} seen accepted by the game");
         text.AppendLine(CultureInfo.InvariantCulture, $"  session seconds: {MeasuredSeconds} measured into {GameEntries().Count} entries ({CreatedSeconds} s in the {Runs.Sum(static r => r.CreatedEntries)} entries the logs kept; {EntriesLostAtKill} lost with the killed write), {AcceptedSeconds} accepted in {ServerEntries.Count} entries; {Runs.Sum(static r => r.PlayedSeconds):0} s played in focus in the in-process runs");
         var problems = Problems();
-        text.AppendLine(problems.Count == 0 ? "  agreed: every kept step once per merge, every second accepted, nothing pending" : "  problems:\n    " + string.Join("\n    ", problems));
+        text.AppendLine(CultureInfo.InvariantCulture, $"  session entries acknowledged: {ServerEntries.Count - UnacknowledgedEntries.Count} of {ServerEntries.Count}");
+        text.AppendLine(problems.Count == 0 ? "  agreed: every kept step once with its seconds, every batch and entry once by key, every second accepted and acknowledged, nothing pending" : "  problems:\n    " + string.Join("\n    ", problems));
         return text.ToString();
     }
 }

@@ -53,14 +53,14 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     {
         using (var store = await OpenStoreAsync())
             await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{\"r\":0}", "{\"a\":1}", 1);
-        Assert.Equal(2, await SchemaVersionAsync());
+        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
 
         var reopened = await StoreAsync();
         var game = Assert.Single(await reopened.GetGamesAsync());
         Assert.Equal((3, "game", "{\"a\":1}", "{\"r\":0}"), (game.Id, game.Name, game.GameSettings, game.RemoteSettings));
         Assert.True(game.Secret.Matches("s"));
         Assert.False(game.Secret.Matches("S"));
-        Assert.Equal(2, await SchemaVersionAsync());
+        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public abstract class GmStoreContractTests : IAsyncLifetime
         var player = await store.RegisterPlayerAsync(1, Device("d"), 0, _ => 0, Day0);
         await store.AddLostAnswerAsync(1, new LostAnswer("updatePlayerProgress", 2));
 
-        Assert.Equal(2, await SchemaVersionAsync());
+        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
         var totals = await store.GetTotalsAsync(1);
         Assert.Equal((1L, 1L, 2L), (totals.Players, totals.LostProgressAnswers, totals.LostProgressSteps));
         Assert.True(player.IsNew);
@@ -206,6 +206,27 @@ public abstract class GmStoreContractTests : IAsyncLifetime
         Assert.Equal((1, 19), (together.Sum(o => o.Acknowledged), together.Sum(o => o.Repeated)));
         var totals = await store.GetTotalsAsync(1);
         Assert.Equal((3L, 21L), (totals.AcknowledgedSessionEntries, totals.RepeatedAcknowledgements));
+    }
+
+    [Fact]
+    public async Task A_keyed_upload_adds_its_steps_once_per_player_and_key_even_when_sent_at_once()
+    {
+        var store = await GameStoreAsync();
+        var player = (await store.RegisterPlayerAsync(1, Device("d"), 0, _ => 0, Day0)).PlayerId;
+        var other = (await store.RegisterPlayerAsync(1, Device("e"), 0, _ => 0, Day0)).PlayerId;
+        ProgressStep[] upload = [new("L001", 2, 50, 0), new("L001", 1, 30, 1)];
+
+        Assert.Equal(new KeyedProgressOutcome(false), await store.AddKeyedProgressAsync(1, player, "a", upload, Day0));
+        Assert.Equal(new KeyedProgressOutcome(true), await store.AddKeyedProgressAsync(1, player, "a", upload, Day0));
+        Assert.Equal(new KeyedProgressOutcome(false), await store.AddKeyedProgressAsync(1, other, "a", upload, Day0));
+        Assert.Null(await store.AddKeyedProgressAsync(1, player + 1000, "b", upload, Day0));
+        // twenty resends of one batch racing each other, as several nodes may take them
+        var together = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => store.AddKeyedProgressAsync(1, player, "c", upload, Day0)));
+
+        Assert.Equal(19, together.Count(o => o!.Repeated));
+        var level = Assert.Single(await store.GetFunnelAsync(1));
+        Assert.Equal(("L001", 9L, 3L, 2L), (level.StepName, level.Attempts, level.Wins, level.Players));
+        Assert.Equal(6, (await store.GetTotalsAsync(1)).ProgressSteps);
     }
 
     [Fact]

@@ -111,6 +111,32 @@ public sealed class TovGmLiveTuneSearchTests : IDisposable
         Assert.Contains("[DEBUG] [TovGmLiveTune] : Got better", _gm.Texts);
     }
 
+    [Theory]
+    // a weak device: at most the limit (20) anywhere, or at most twice the limit at setting 5 or below
+    [InlineData("10", 20, 30)]
+    [InlineData("10", 21, 60)]
+    [InlineData("5", 40, 30)]
+    [InlineData("5", 41, 60)]
+    [InlineData("4", 40, 30)]
+    [InlineData("6", 40, 60)]
+    [InlineData("6", 20, 30)]
+    public void The_target_drops_to_30_exactly_on_the_weak_device_rule(string setting, double fps, int target)
+    {
+        _gm.Server.QualitySetting = setting;
+        _gm.Fps = 60;
+        _gm.Start();
+        _gm.StepSeconds(4);
+        // the first snapshot at the server's setting only waits for the next
+        _gm.Snapshot(fps + 2);
+        _gm.LiveTune.ApplyResult();
+        Assert.Equal(60, _gm.LiveTune.TargetFps);
+
+        _gm.Snapshot(fps);
+        _gm.LiveTune.ApplyResult();
+
+        Assert.Equal(target, _gm.LiveTune.TargetFps);
+    }
+
     [Fact]
     public void After_a_given_setting_the_first_snapshot_only_waits_for_the_next()
     {

@@ -22,7 +22,11 @@ public sealed class PlayerProgressTests : ReportingTestBase
             .ToArray();
     }
 
-    private string Stored => Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey, "");
+    /// <summary>What the store holds for delivery: the sealed batch on its way, then the steps for the next one.</summary>
+    private string Stored => Gm.Prefs.GetString(TovGmPlayerProgress.ProgressUploadKey, "") + Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey, "");
+
+    private bool HoldsNothing(ReportingGm gm) =>
+        !gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey) && !gm.Prefs.HasKey(TovGmPlayerProgress.ProgressUploadKey);
 
     private void Play(int level, double seconds, int status)
     {
@@ -45,7 +49,8 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Equal(["GameStart", "1", "1"], [gameStart[0], gameStart[1], gameStart[3]]);
         // from the services' construction: the initialization's time, then the three seconds
         Assert.True(int.Parse(gameStart[2], System.Globalization.CultureInfo.InvariantCulture) >= 3);
-        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], upload.FieldNames);
+        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress", "uploadKey"], upload.FieldNames);
+        Assert.InRange(upload["uploadKey"]!.Length, 1, 64);
         Assert.Equal("42", upload["playerId"]);
         Assert.False(upload.Chunked);
         Assert.False(upload.AskedForContinue);
@@ -56,7 +61,7 @@ public sealed class PlayerProgressTests : ReportingTestBase
             Assert.Equal(1, Gm.Progress.CurrentLevel);
             Assert.Empty(Gm.Progress.PendingSteps);
         });
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        Assert.True(HoldsNothing(Gm));
         Assert.Equal(1, Gm.Prefs.GetInt(TovGmPlayerProgress.GameStartKey));
     }
 
@@ -94,10 +99,14 @@ public sealed class PlayerProgressTests : ReportingTestBase
         var before = Gm.To(Upload).Count;
         Assert.True(Gm.Gm.StepUntil(() => Gm.To(Upload).Count > before && Gm.Run(() => Gm.Progress.PendingSteps.Count == 0), 20000));
 
-        var delivered = Gm.To(Upload)[^1];
-        Assert.Equal(["L005/3/60/0", "L005/1/4/1"], Steps(delivered));
-        Assert.Single(Steps(delivered, withGameStart: true), static s => s.StartsWith("GameStart/1/", StringComparison.Ordinal));
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        // the first batch (the game start) went again as it was sealed; the attempts stopped meanwhile follow in the next
+        var delivered = Gm.To(Upload).Skip(before).ToList();
+        Assert.Equal(2, delivered.Count);
+        Assert.Equal(Gm.To(Upload)[0]["progress"], delivered[0]["progress"]);
+        Assert.Equal(Gm.To(Upload)[0]["uploadKey"], delivered[0]["uploadKey"]);
+        Assert.Equal(["L005/3/60/0", "L005/1/4/1"], Steps(delivered[1]));
+        Assert.NotEqual(delivered[0]["uploadKey"], delivered[1]["uploadKey"]);
+        Assert.True(HoldsNothing(Gm));
     }
 
     [Fact]
@@ -118,6 +127,9 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("[DEBUG] [TovGm] : Adding Waiting Progress: L0010 to Finalized Dictionary", Gm.Texts);
     }
 
+    /// <summary>Uploads the SDK has posted, answered or not: a request still on its way counts too.</summary>
+    private int Posted() => Gm.Gm.Transport.Posted.Count(static r => r.Url.EndsWith("/updatePlayerProgress", StringComparison.Ordinal));
+
     [Fact]
     public void A_rejection_while_a_retry_waits_replaces_it()
     {
@@ -132,15 +144,17 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.True(Gm.Run(() => CoroutineController_IsRunning(TovGmPlayerProgress.RetryCoroutineKey)));
 
         Gm.Script.Always(Upload, GmAnswer.Accepted());
-        // the first wait would have ended now; only the second, replacing it, runs
+        // the first wait would have ended now; only the second, replacing it, runs (a post counts from
+        // the moment it leaves, so one still on its way is not missed)
         Gm.StepSeconds(6);
-        Assert.Equal(2, Gm.To(Upload).Count);
+        Assert.Equal(2, Posted());
         Gm.StepSeconds(5);
-        Assert.True(Gm.StepUntilReceived(Upload, 3));
+        Assert.True(Gm.StepUntilReceived(Upload, 4));
         Gm.StepSeconds(30);
-        Assert.Equal(3, Gm.To(Upload).Count);
-        // the level began with the first start (its time holds the waits for the answers); the second start found it running
-        var step = Assert.Single(Steps(Gm.To(Upload)[2]));
+        Assert.Equal(4, Posted());
+        // the sealed game start goes again as it was; the level stopped meanwhile follows in a batch of its own
+        Assert.Equal((Gm.To(Upload)[0]["progress"], Gm.To(Upload)[0]["uploadKey"]), (Gm.To(Upload)[2]["progress"], Gm.To(Upload)[2]["uploadKey"]));
+        var step = Assert.Single(Steps(Gm.To(Upload)[3]));
         Assert.StartsWith("L001/1/", step, StringComparison.Ordinal);
         Assert.EndsWith("/0", step, StringComparison.Ordinal);
     }
@@ -162,8 +176,8 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("GameStart", Stored, StringComparison.Ordinal);
         Gm.StepSeconds(10.5);
         Assert.True(Gm.StepUntilReceived(Upload, 2));
-        Assert.Equal(Steps(Gm.To(Upload)[0], true), Steps(Gm.To(Upload)[1], true));
-        Assert.True(Gm.Gm.StepUntil(() => !Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey)));
+        Assert.Equal((Gm.To(Upload)[0]["progress"], Gm.To(Upload)[0]["uploadKey"]), (Gm.To(Upload)[1]["progress"], Gm.To(Upload)[1]["uploadKey"]));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
     }
 
     [Fact]
@@ -179,12 +193,17 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("GameStart", Stored, StringComparison.Ordinal);
         Assert.Contains("L001", Stored, StringComparison.Ordinal);
 
+        using var sealedBatch = JsonDocument.Parse(Gm.Prefs.GetString(TovGmPlayerProgress.ProgressUploadKey));
+        var inFlight = (sealedBatch.RootElement.GetProperty("progress").GetString(), sealedBatch.RootElement.GetProperty("uploadKey").GetString());
+
         using var next = new ReportingGm(Gm.Prefs);
         Assert.True(next.Start());
-        Assert.True(next.StepUntilReceived(Upload));
-        Assert.Equal(["L001/1/7/0"], Steps(next.To(Upload)[0]));
+        Assert.True(next.StepUntilReceived(Upload, 2));
+        // the upload the close cut off goes again exactly as it was, key and all; what stopped after it follows
+        Assert.Equal(inFlight, (next.To(Upload)[0]["progress"], next.To(Upload)[0]["uploadKey"]));
         Assert.Single(Steps(next.To(Upload)[0], withGameStart: true), static s => s.StartsWith("GameStart/1/", StringComparison.Ordinal));
-        Assert.True(next.Gm.StepUntil(() => !next.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey)));
+        Assert.Equal(["L001/1/7/0"], Steps(next.To(Upload)[1]));
+        Assert.True(next.Gm.StepUntil(() => HoldsNothing(next)));
     }
 
     [Fact]
@@ -243,7 +262,7 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("[TovGm] : Player Progress is disabled in GM. Please enable it.", Gm.Texts);
         Assert.Empty(Gm.Run(() => Gm.Progress.PendingSteps));
         Assert.Empty(Gm.Run(() => Gm.Progress.RunningSteps));
-        Assert.False(Gm.Prefs.HasKey(TovGmPlayerProgress.PlayerProgressKey));
+        Assert.True(HoldsNothing(Gm));
     }
 
     [Fact]
@@ -311,5 +330,151 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.True(gm.Start());
         Assert.True(gm.StepUntilReceived(Upload));
         Assert.Equal(["L002/2/50/1"], Steps(gm.To(Upload)[0]));
+    }
+
+    [Fact]
+    public void An_answer_lost_after_storing_is_resent_as_it_was_and_a_stop_meanwhile_goes_in_the_next_batch()
+    {
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        // the server stores the next upload, but its answer never arrives
+        Gm.Script.Then(Upload, GmAnswer.NoResponse);
+        Play(2, 10, 0);
+        Assert.True(Gm.StepUntilReceived(Upload, 2));
+        Play(2, 5, 0);
+
+        Gm.StepSeconds(11);
+        Assert.True(Gm.StepUntilReceived(Upload, 4));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        Gm.StepSeconds(30);
+
+        var uploads = Gm.To(Upload);
+        Assert.Equal(4, uploads.Count);
+        Assert.Equal(["L002/1/10/0"], Steps(uploads[1]));
+        Assert.Equal((uploads[1]["progress"], uploads[1]["uploadKey"]), (uploads[2]["progress"], uploads[2]["uploadKey"]));
+        Assert.Equal(["L002/1/5/0"], Steps(uploads[3]));
+        Assert.Equal(4, uploads.Select(static u => u["uploadKey"]).Distinct().Count() + 1);
+        Assert.Empty(Gm.Run(() => Gm.Progress.PendingSteps));
+    }
+
+    public static TheoryData<string, int, string, string> Answers => new()
+    {
+        // what came back, and what the tracker does with it: "retry" sends the same batch again
+        // after 10 s; "final" sets it aside and sends it never again; "renew" initializes again
+        { "no answer", 0, "", "retry" },
+        { "server error", 500, "", "retry" },
+        { "busy, try again", 503, "{\"ServerReturnCode\":-1}", "retry" },
+        { "bad gateway with a 0", 502, "{\"ServerReturnCode\":0}", "retry" },
+        { "server error with a refusal", 500, "{\"ServerReturnCode\":2}", "retry" },
+        { "try again", 200, "{\"ServerReturnCode\":-1}", "retry" },
+        { "no json", 200, "<html>", "retry" },
+        { "no envelope", 404, "{}", "retry" },
+        { "bad request", 400, "{\"ServerReturnCode\":1}", "final" },
+        { "unauthorized", 401, "{\"ServerReturnCode\":2}", "final" },
+        { "too large", 413, "{\"ServerReturnCode\":3}", "final" },
+        { "bad request with 200", 200, "{\"ServerReturnCode\":1}", "final" },
+        { "unknown player", 400, "{\"ServerReturnCode\":4}", "renew" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_an_answer_that_can_change_is_retried_a_final_refusal_is_set_aside_and_code_4_initializes_again(string what, int status, string body, string outcome)
+    {
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        var initializations = Gm.To("initialize").Count;
+        // after a reset of its data the server knows the same device as a new player
+        Gm.Script.Always("initialize", GmAnswer.Initialize(playerId: 77, gameSettings: "{\"trackProgress\":true}"));
+        Gm.Script.Then(Upload, status == 0 ? GmAnswer.NoResponse : GmAnswer.Status(status, body));
+        Play(3, 8, 0);
+        Assert.True(Gm.StepUntilReceived(Upload, 2), what);
+        var refused = Gm.To(Upload)[1];
+
+        Gm.StepSeconds(11);
+        Play(3, 2, 1);
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm) && Posted() == Gm.To(Upload).Count, 20000), what);
+        Gm.StepSeconds(30);
+
+        var after = Gm.To(Upload).Skip(2).ToList();
+        var resent = after.Where(u => u["uploadKey"] == refused["uploadKey"]).ToList();
+        Assert.All(resent, u => Assert.Equal(refused["progress"], u["progress"]));
+        Assert.Contains(after, static u => Steps(u).SequenceEqual(["L003/1/2/1"]));
+        var aside = Gm.Prefs.GetString(TovGmPlayerProgress.PlayerProgressKey + ".refused", "");
+        switch (outcome)
+        {
+            case "retry":
+                Assert.Single(resent);
+                Assert.Equal("", aside);
+                Assert.All(after, static u => Assert.Equal("42", u["playerId"]));
+                break;
+            case "final":
+                Assert.Empty(resent);
+                Assert.Equal(refused["progress"], aside);
+                var code = JsonDocument.Parse(body).RootElement.GetProperty("ServerReturnCode").GetInt32();
+                Assert.Contains(Gm.Gm.Errors, l => l.Text.Contains("updatePlayerProgress", StringComparison.Ordinal)
+                    && l.Text.Contains("ServerReturnCode " + code, StringComparison.Ordinal));
+                break;
+            default:
+                Assert.Equal(initializations + 1, Gm.To("initialize").Count);
+                Assert.Single(resent);
+                Assert.All(after, static u => Assert.Equal("77", u["playerId"]));
+                Assert.Equal("", aside);
+                Assert.Equal(77, Gm.Run(() => TovGm.PlayerId));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Seconds_stored_at_a_pause_are_not_counted_again_by_the_next_run()
+    {
+        Use(new ReportingGm(persistent: true));
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        Gm.Script.Always(Upload, GmAnswer.Silence);
+        Gm.StepSeconds(10);
+        Gm.Run(() => Pause(Gm));
+        Gm.Run(() => Gm.Gm.Host.Pause(false));
+        Gm.StepSeconds(5);
+        // the level ends; the game is closed before the upload is answered
+        Gm.Run(() => Gm.Progress.StopProgress(0));
+        Gm.Gm.Step();
+
+        using var next = new ReportingGm(Gm.Prefs, persistent: true);
+        Assert.True(next.Start());
+        next.Run(() => next.Progress.StartProgress());
+        next.StepSeconds(3);
+        next.Run(() => next.Progress.StopProgress(0));
+        Assert.True(next.StepUntilReceived(Upload, 2));
+        Assert.True(next.Gm.StepUntil(() => HoldsNothing(next)));
+
+        var steps = next.To(Upload).SelectMany(u => Steps(u)).ToArray();
+        Assert.Equal(2, steps.Length);
+        Assert.StartsWith("L001/1/", steps[0], StringComparison.Ordinal);
+        Assert.InRange(int.Parse(steps[0].Split('/')[2], System.Globalization.CultureInfo.InvariantCulture), 15, 20);
+        // the second attempt is 3 s, not 3 s on top of the first attempt's stored 10
+        Assert.Equal("L001/1/3/0", steps[1]);
+    }
+
+    [Fact]
+    public void A_tracker_read_before_the_facade_is_built_stays_the_only_one()
+    {
+        Use(new ReportingGm(controller: false));
+        var early = Gm.Run(() => TovGm.PlayerProgress);
+        Gm.Start();
+        Assert.Same(early, Gm.Progress);
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Gm.StepSeconds(30);
+
+        // one game start, from one tracker
+        var gameStarts = Gm.To(Upload).SelectMany(u => Steps(u, withGameStart: true)).Count(static s => s.StartsWith("GameStart/", StringComparison.Ordinal));
+        Assert.Equal(1, gameStarts);
+        Assert.Single(Gm.To(Upload));
     }
 }

@@ -326,4 +326,95 @@ public sealed class SessionReportingTests : ReportingTestBase
         Assert.True(Gm.StepUntilReceived(Report, 3));
         Assert.InRange(Entries(Gm.To(Report)[2]).Single().Seconds, 29, 41);
     }
+
+    private int PostedReports() => Gm.Gm.Transport.Posted.Count(static r => r.Url.EndsWith("/updateSessionData", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(400, 1)]
+    [InlineData(401, 2)]
+    [InlineData(413, 3)]
+    public void A_final_refusal_is_set_aside_once_and_the_30_second_reports_go_on(int status, int code)
+    {
+        Gm.Script.Then(Report, GmAnswer.Status(status, "{\"ServerReturnCode\":" + code + "}"));
+        Assert.True(Gm.Start());
+        Gm.StepSeconds(4);
+        Pause(true);
+        Assert.True(Gm.StepUntilReceived(Report));
+        Assert.True(Settle());
+        var refused = Gm.To(Report)[0]["sessionData"];
+        Pause(false);
+
+        Gm.StepSeconds(25);
+        Assert.Equal(1, PostedReports());
+        Gm.StepSeconds(6);
+        Assert.True(Gm.StepUntilReceived(Report, 2));
+        Assert.True(Settle());
+
+        Assert.Contains(Gm.Gm.Errors, l => l.Text.Contains("updateSessionData", StringComparison.Ordinal) && l.Text.Contains("ServerReturnCode " + code, StringComparison.Ordinal));
+        Assert.Equal(refused, Gm.Prefs.GetString(SentKey + ".refused"));
+        var next = Assert.Single(Entries(Gm.To(Report)[1]));
+        Assert.InRange(next.Seconds, 29, 32);
+        Assert.Equal("{}", Gm.Prefs.GetString(SentKey));
+        Assert.Equal(next.Key, Gm.To(Acknowledge)[^1]["keys"]);
+    }
+
+    [Fact]
+    public void A_report_for_a_player_the_server_forgot_initializes_again_and_goes_under_the_new_player()
+    {
+        Gm.Script.Then(Report, GmAnswer.Status(400, "{\"ServerReturnCode\":4}"));
+        Assert.True(Gm.Start());
+        Gm.Script.Always("initialize", GmAnswer.Initialize(playerId: 77, gameSettings: "{}"));
+        Gm.StepSeconds(4);
+        Pause(true);
+        Assert.True(Gm.StepUntilReceived(Report, 2));
+        Assert.True(Settle());
+
+        Assert.Equal(2, Gm.To("initialize").Count);
+        Assert.Equal(Entries(Gm.To(Report)[0]), Entries(Gm.To(Report)[1]));
+        Assert.Equal("77", Gm.To(Report)[1]["playerId"]);
+        Assert.Equal("{}", Gm.Prefs.GetString(SentKey));
+        Assert.False(Gm.Prefs.HasKey(SentKey + ".refused"));
+    }
+
+    [Fact]
+    public void Impressions_stored_by_an_earlier_run_are_merged_with_this_runs()
+    {
+        var prefs = new MemoryPreferences();
+        const string earlier = "{\"impressionDataList\":[{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Banner\",\"c\":2,\"r\":0.5,\"v\":\"\"}]}";
+        prefs.SetString("gmRawImpressionData", earlier);
+        Use(new ReportingGm(prefs, controller: false));
+        // ads watched before this run's initialization (offline, or while it runs)
+        Gm.Start(initialize: false);
+        Gm.Run(() =>
+        {
+            Gm.Reporting.SaveAdWatched(AdFormat.Banner);
+            Gm.Reporting.SaveAdWatched(AdFormat.Interstitial);
+        });
+        const string merged = "{\"impressionDataList\":[{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Banner\",\"c\":3,\"r\":0.5,\"v\":\"\"},"
+            + "{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Fullscreen\",\"c\":1,\"r\":0,\"v\":\"\"}]}";
+        Assert.Equal(merged, Gm.Prefs.GetString("gmRawImpressionData"));
+
+        Gm.Gm.Initialize();
+        Assert.True(Gm.StepUntilReceived(Report));
+        Assert.Equal(merged, Assert.Single(Entries(Gm.To(Report)[0])).Impressions);
+    }
+
+    [Theory]
+    [InlineData(1_780_315_200_000_000)]
+    [InlineData(253_402_300_799_000)]
+    public void A_server_time_out_of_range_is_refused_and_the_session_reports_go_on(long serverTime)
+    {
+        Gm.Script.Always("initialize", GmAnswer.Initialize(playerId: ReportingGm.PlayerId, gameSettings: "{\"trackProgress\":true}", serverTime: serverTime, settings: "{}"));
+        Assert.True(Gm.Start());
+
+        Assert.Contains(Gm.Gm.Errors, static l => l.Text.Contains("[TovGm] [ServerTime]: Server Time ", StringComparison.Ordinal) && l.Text.Contains("is refused", StringComparison.Ordinal));
+        Gm.StepSeconds(31);
+        Assert.Equal(Gm.Gm.Runtime.Time.UtcNow, Gm.Run(static () => TovGm.ServerTimeNow));
+        Assert.True(Gm.StepUntilReceived(Report));
+        Assert.True(Settle());
+        var (key, seconds, _) = Assert.Single(Entries(Gm.To(Report)[0]));
+        Assert.InRange(seconds, 29, 32);
+        Assert.StartsWith("42_17803152", key, StringComparison.Ordinal);
+        Assert.NotEmpty(Gm.To(Acknowledge));
+    }
 }
