@@ -187,12 +187,14 @@ public static class GmServerHost
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<TrackerPipeline>();
+        builder.Services.AddSingleton<SignInThrottle>();
         // antiforgery tokens need keys only while the process runs; nothing is written outside the data folder
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "gm_antiforgery";
             o.FormFieldName = "__token";
+            o.Cookie.SecurePolicy = certificate is null ? CookieSecurePolicy.SameAsRequest : CookieSecurePolicy.Always;
         });
         if (IPAddress.IsLoopback(address))
         {
@@ -205,6 +207,7 @@ public static class GmServerHost
             });
         }
         var app = builder.Build();
+        app.UseSecurityHeaders();
         if (IPAddress.IsLoopback(address))
             app.UseHostFiltering();
         app.MapTracker();
