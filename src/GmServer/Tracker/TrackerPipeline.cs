@@ -84,7 +84,17 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
             Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone before the answer", answer.Added);
             return;
         }
-        await answer.WriteAsync(context).ConfigureAwait(false);
+        try
+        {
+            await answer.WriteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // gone while the answer was written, after the check above: as lost as before it
+            await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
+            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone during the answer", answer.Added);
+            return;
+        }
         Record(endpoint, gameId, answer.StatusCode, answer.ReturnCode, fault, started, answer.Reason, answer.Added);
     }
 
