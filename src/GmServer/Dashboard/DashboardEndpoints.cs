@@ -12,8 +12,22 @@ public static class DashboardEndpoints
         {
             var context = invocation.HttpContext;
             var admin = context.RequestServices.GetRequiredService<AdminSessions>();
-            if (!admin.IsRequired || admin.IsOpen(context.Request.Cookies[AdminSessions.CookieName]) || admin.CheckToken(BearerToken(context)))
+            if (!admin.IsRequired || admin.IsOpen(context.Request.Cookies[AdminSessions.CookieName]))
                 return await next(invocation);
+            if (BearerToken(context) is { } bearer)
+            {
+                // a script's token is guessed as easily as a sign-in's: the same throttle holds
+                var throttle = context.RequestServices.GetRequiredService<SignInThrottle>();
+                var client = context.Connection.RemoteIpAddress;
+                if (TooSoon(context, throttle, client) is { } seconds)
+                    return Results.Text($"Too many wrong admin tokens. Try again in {seconds} s.", statusCode: StatusCodes.Status429TooManyRequests);
+                if (admin.CheckToken(bearer))
+                {
+                    throttle.Succeeded(client);
+                    return await next(invocation);
+                }
+                LogWrongToken(context.RequestServices.GetRequiredService<ILoggerFactory>(), throttle.Failed(client), client);
+            }
             return HttpMethods.IsGet(context.Request.Method) ? Results.Redirect("/login") : Results.Unauthorized();
         });
         OverviewPage.Map(pages);
@@ -26,9 +40,30 @@ public static class DashboardEndpoints
         FaultsPage.Map(pages);
     }
 
-    private static string? BearerToken(HttpContext context)
+    /// <summary>The token of an Authorization header of the Bearer scheme, whose name is case-insensitive like every scheme's.</summary>
+    internal static string? BearerToken(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header["Bearer ".Length..].Trim() : null;
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    /// <summary>The whole seconds <paramref name="client"/> must still wait, with the Retry-After header set; null when it may try.</summary>
+    internal static long? TooSoon(HttpContext context, SignInThrottle throttle, System.Net.IPAddress? client)
+    {
+        var wait = throttle.WaitLeft(client);
+        if (wait <= TimeSpan.Zero)
+            return null;
+        var seconds = (long)Math.Ceiling(wait.TotalSeconds);
+        context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return seconds;
+    }
+
+    /// <summary>One line for the wrong tokens counted since the last one; nothing while <paramref name="count"/> is 0.</summary>
+    internal static void LogWrongToken(ILoggerFactory logs, int count, System.Net.IPAddress? client)
+    {
+        if (count == 1)
+            logs.CreateLogger("Dashboard").LogWarning("Refused a dashboard sign-in: wrong admin token, from {Client}", client);
+        else if (count > 1)
+            logs.CreateLogger("Dashboard").LogWarning("Refused {Count} dashboard sign-ins with a wrong admin token since the last such line, the latest from {Client}", count, client);
     }
 }

@@ -12,7 +12,7 @@ public static class LoginPage
         app.MapPost("/logout", SignOut);
     }
 
-    private static IResult Show(HttpContext context, string? error) =>
+    private static IResult Show(HttpContext context, string? error, int errorStatus = StatusCodes.Status401Unauthorized) =>
         DashboardLayout.Page(context, "Sign in", null, html =>
         {
             if (error is not null)
@@ -23,17 +23,22 @@ public static class LoginPage
                 .Open("input", ("id", "token"), ("name", "token"), ("type", "password"), ("autocomplete", "current-password"), ("required", "required"))
                 .Element("button", "Sign in", ("type", "submit"));
             html.Close("form");
-        }, error is null ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
+        }, error is null ? StatusCodes.Status200OK : errorStatus);
 
-    private static async Task<IResult> SignIn(HttpContext context, AdminSessions admin, ILoggerFactory logs)
+    private static async Task<IResult> SignIn(HttpContext context, AdminSessions admin, SignInThrottle throttle, ILoggerFactory logs)
     {
         if (await DashboardForms.ReadCheckedAsync(context) is not { } form)
             return DashboardForms.Refused(context);
+        var client = context.Connection.RemoteIpAddress;
+        // while the address waits, its token is not even looked at
+        if (DashboardEndpoints.TooSoon(context, throttle, client) is { } seconds)
+            return Show(context, $"Too many wrong admin tokens. Try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
         if (!admin.CheckToken(form["token"].ToString()))
         {
-            logs.CreateLogger("Dashboard").LogWarning("Refused a dashboard sign-in: wrong admin token");
+            DashboardEndpoints.LogWrongToken(logs, throttle.Failed(client), client);
             return Show(context, "Wrong admin token.");
         }
+        throttle.Succeeded(client);
         context.Response.Cookies.Append(AdminSessions.CookieName, admin.Open(), new CookieOptions
         {
             HttpOnly = true,

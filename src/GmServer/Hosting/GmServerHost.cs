@@ -100,13 +100,21 @@ public static class GmServerHost
                     await app.DisposeAsync().ConfigureAwait(false);
                     continue;
                 }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    // an address this machine does not have: no other port helps, and the caller
+                    // reports it in one line as it does a taken port
+                    await app.DisposeAsync().ConfigureAwait(false);
+                    var hint = address.IsIPv4MappedToIPv6 ? $" (an IPv4 address in IPv6 form: give {address.MapToIPv4()})" : "";
+                    throw new IOException($"cannot listen on {options.Address}: {e.Message}{hint}", e);
+                }
                 catch
                 {
                     await app.DisposeAsync().ConfigureAwait(false);
                     throw;
                 }
                 var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First());
-                var baseAddress = new UriBuilder(bound.Scheme, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString(), bound.Port).Uri;
+                var baseAddress = new UriBuilder(bound.Scheme, HostName(address), bound.Port).Uri;
                 var handle = new GmServerHandle(app, services, baseAddress);
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GmServer").LogInformation(
                     "GM server listening on {Address}; dashboard {Dashboard}; database {Database}", handle.TrackerUrl, handle.DashboardUrl, handle.DatabasePath);
@@ -123,6 +131,10 @@ public static class GmServerHost
             throw;
         }
     }
+
+    /// <summary>The address as a request's Host header names it: IPv6 in brackets.</summary>
+    private static string HostName(IPAddress address) =>
+        address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     private static X509Certificate2? LoadCertificate(GmServerOptions options)
     {
@@ -146,6 +158,8 @@ public static class GmServerHost
         builder.Logging.AddProvider(new ServerLogProvider(options.Log));
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // a failed start reaches the caller as an exception; the host's own account of it is a stack trace
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -173,12 +187,14 @@ public static class GmServerHost
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<TrackerPipeline>();
+        builder.Services.AddSingleton<SignInThrottle>();
         // antiforgery tokens need keys only while the process runs; nothing is written outside the data folder
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "gm_antiforgery";
             o.FormFieldName = "__token";
+            o.Cookie.SecurePolicy = certificate is null ? CookieSecurePolicy.SameAsRequest : CookieSecurePolicy.Always;
         });
         if (IPAddress.IsLoopback(address))
         {
@@ -186,11 +202,12 @@ public static class GmServerHost
             // dashboard as same-origin, antiforgery tokens and all
             builder.Services.AddHostFiltering(o =>
             {
-                o.AllowedHosts = ["127.0.0.1", "localhost", "[::1]"];
+                o.AllowedHosts = ["127.0.0.1", "localhost", "[::1]", HostName(address)];
                 o.AllowEmptyHosts = false;
             });
         }
         var app = builder.Build();
+        app.UseSecurityHeaders();
         if (IPAddress.IsLoopback(address))
             app.UseHostFiltering();
         app.MapTracker();

@@ -53,7 +53,15 @@ internal static class JsonFields
         value = "";
         if (!item.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String)
             return false;
-        value = element.GetString()!;
+        try
+        {
+            value = element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // an unpaired surrogate escape such as \ud800 is valid JSON but no text: the item is broken
+            return false;
+        }
         return value.Length <= maxLength;
     }
 }

@@ -23,8 +23,9 @@ public static class PlayerAttributeEndpoints
     public static Task<TrackerAnswer> AbTestAsync(TrackerCall call)
     {
         var playerId = call.Form.PlayerId();
-        var abTestId = call.Form.Int("abTestId");
-        var abTestGroup = call.Form.Int("abTestGroup");
+        // 0 is "no test"; there are no negative tests or groups
+        var abTestId = call.Form.Int("abTestId", min: 0);
+        var abTestGroup = call.Form.Int("abTestGroup", min: 0);
         return Answer(call.Store.SaveReportedAbTestAsync(call.Game.Id, playerId, abTestId, abTestGroup, call.Now));
     }
 

@@ -13,7 +13,14 @@ public static class TrackerEndpoints
         PaymentEndpoint.Map(group, pipeline);
         PlayerAttributeEndpoints.Map(group, pipeline);
         PerformanceEndpoint.Map(group, pipeline);
-        // a client posting to a name the server does not know learns so in the envelope it reads
-        group.Map("/{**rest}", (HttpContext context) => TrackerAnswer.Fail(StatusCodes.Status404NotFound, ReturnCodes.BadRequest, "unknown endpoint").WriteAsync(context));
+        // a client posting to a name the server does not know, or asking a known one with another
+        // method than POST, learns so in the envelope it reads
+        group.Map("/{**rest}", (HttpContext context, string? rest) =>
+        {
+            if (rest is null || !pipeline.Serves(rest))
+                return TrackerAnswer.Fail(StatusCodes.Status404NotFound, ReturnCodes.BadRequest, "unknown endpoint").WriteAsync(context);
+            context.Response.Headers.Allow = HttpMethods.Post;
+            return TrackerAnswer.Fail(StatusCodes.Status405MethodNotAllowed, ReturnCodes.BadRequest, "only POST is served").WriteAsync(context);
+        });
     }
 }

@@ -63,14 +63,26 @@ public readonly struct TrackerForm(IFormCollection form)
         throw new TrackerFormException($"'{name}' is not 1 or 0");
     }
 
-    /// <summary>A decimal number with a point, returned in its invariant form; null when the field is absent.</summary>
-    public string? OptionalDecimal(string name)
+    /// <summary>A decimal number with a point from <paramref name="min"/> to <paramref name="max"/>, returned in its invariant form; null when the field is absent.</summary>
+    public string? OptionalDecimal(string name, decimal min = decimal.MinValue, decimal max = decimal.MaxValue)
     {
         if (Raw(name, false) is not { } raw)
             return null;
         if (raw.Length > 32 || !decimal.TryParse(raw, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
             throw new TrackerFormException($"'{name}' is not a decimal number");
+        if (value < min || value > max)
+            throw new TrackerFormException($"'{name}' is out of range");
         return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Digits with at most one point between them (such as 1.2), kept as sent: no sign, exponent, space or comma.</summary>
+    public string PlainDecimal(string name, int maxLength)
+    {
+        var raw = Bounded(name, Raw(name, true)!, maxLength);
+        var point = raw.IndexOf('.', StringComparison.Ordinal);
+        var plain = raw.Length > 0 && point != 0 && point != raw.Length - 1 && raw.LastIndexOf('.') == point
+            && raw.All(c => c == '.' || char.IsAsciiDigit(c));
+        return plain ? raw : throw new TrackerFormException($"'{name}' is not a decimal number");
     }
 
     /// <summary>A decimal number with a point (such as a version), kept as sent.</summary>

@@ -14,8 +14,21 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
     // a truncated envelope: what a proxy cutting the answer short would deliver
     private static readonly byte[] GarbageBody = "{\"ServerReturnCode\":0,\"playerId\":12<html>"u8.ToArray();
 
-    public RequestDelegate Handle(string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler) =>
-        context => RunAsync(context, endpoint, handler);
+    private readonly HashSet<string> _endpoints = new(StringComparer.Ordinal);
+
+    public RequestDelegate Handle(string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler)
+    {
+        lock (_endpoints)
+            _endpoints.Add(endpoint);
+        return context => RunAsync(context, endpoint, handler);
+    }
+
+    /// <summary>True for the name of an endpoint mapped through <see cref="Handle"/>.</summary>
+    public bool Serves(string endpoint)
+    {
+        lock (_endpoints)
+            return _endpoints.Contains(endpoint);
+    }
 
     private async Task RunAsync(HttpContext context, string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler)
     {
@@ -71,7 +84,17 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
             Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone before the answer", answer.Added);
             return;
         }
-        await answer.WriteAsync(context).ConfigureAwait(false);
+        try
+        {
+            await answer.WriteAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // gone while the answer was written, after the check above: as lost as before it
+            await CountLostAnswerAsync(endpoint, gameId, answer).ConfigureAwait(false);
+            Record(endpoint, gameId, 0, answer.ReturnCode, fault, started, "processed, client gone during the answer", answer.Added);
+            return;
+        }
         Record(endpoint, gameId, answer.StatusCode, answer.ReturnCode, fault, started, answer.Reason, answer.Added);
     }
 
@@ -102,10 +125,10 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
         {
             if (!context.Request.HasFormContentType)
                 return (TrackerAnswer.BadRequest("expected a URL-encoded form"), null);
-            var form = new TrackerForm(await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false));
+            var form = new TrackerForm(await ReadFormAsync(context).ConfigureAwait(false));
             gameId = form.Int("gameId");
             var secret = form.Text("secretKey", 512);
-            form.Text("clientApiVersion", 16, allowEmpty: false);
+            form.PlainDecimal("clientApiVersion", 16);
             if (games.Authenticate(gameId.Value, secret) is not { } game)
             {
                 log.LogInformation("Refused {Endpoint} for game {GameId}: unknown game or wrong secret key", endpoint, gameId);
@@ -140,6 +163,26 @@ public sealed class TrackerPipeline(GameDirectory games, IGmStore store, FaultIn
         {
             log.LogError(e, "Failed {Endpoint} for game {GameId}", endpoint, gameId);
             return (TrackerAnswer.Fail(StatusCodes.Status500InternalServerError, ReturnCodes.TryAgain, "server error, try again"), gameId);
+        }
+    }
+
+    /// <summary>
+    /// The request's form. A body the form reader cannot make sense of (a broken multipart body,
+    /// a charset it refuses) is the client's fault: a bad request, not a server error.
+    /// </summary>
+    private static async Task<IFormCollection> ReadFormAsync(HttpContext context)
+    {
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            throw new TrackerFormException("malformed form");
         }
     }
 

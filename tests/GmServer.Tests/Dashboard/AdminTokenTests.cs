@@ -9,6 +9,7 @@ namespace Bounceline.GmServer.Tests.Dashboard;
 public sealed partial class AdminTokenTests : IAsyncLifetime
 {
     private const string Token = "a-long-enough-admin-token";
+    private readonly ManualClock _clock = new(DateTimeOffset.UtcNow);
     private RunningServer _server = null!;
     private string _folder = null!;
     private HttpClient _https = null!;
@@ -29,6 +30,7 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
             o.CertificatePath = certificatePath;
             o.CertificatePassword = "pw";
             o.AdminToken = Token;
+            o.Clock = _clock;
         }, folder);
         _cookies = new CookieContainer();
         _https = new HttpClient(new SocketsHttpHandler
@@ -81,6 +83,8 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
         using (var wrong = await SignInAsync("not-the-admin-token"))
             Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
         Assert.Equal(HttpStatusCode.Redirect, (await _https.GetAsync("/")).StatusCode);
+        // a wrong token makes the address wait before its next try
+        _clock.Now += TimeSpan.FromSeconds(1);
 
         using (var right = await SignInAsync(Token))
             Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);

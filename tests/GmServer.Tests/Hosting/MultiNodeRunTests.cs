@@ -110,8 +110,13 @@ public sealed class MultiNodeRunTests(ITestOutputHelper output) : IAsyncLifetime
             SELECT (SELECT COUNT(*) FROM progress_steps s WHERE NOT EXISTS (SELECT 1 FROM players p WHERE p.id = s.player_id))
                 + (SELECT COUNT(*) FROM session_entries e WHERE NOT EXISTS (SELECT 1 FROM players p WHERE p.id = e.player_id))
             """);
+        // entries stored by a request whose answer the client never saw: not among the accepted,
+        // and counted once more as a repeat when the client sends them again
+        var lostEntries = await _database.ScalarAsync<long>(
+            "SELECT COALESCE(SUM(items), 0) FROM lost_answers WHERE endpoint = 'updateSessionData'");
         output.WriteLine($"initializes answered {initializes}; players {totals.Players}; progress steps accepted {acceptedSteps}, stored {totals.ProgressSteps}, "
             + $"stored twice after a lost answer {totals.LostProgressSteps}; session entries accepted {acceptedEntries}, stored {totals.SessionEntries}, "
+            + $"stored with a lost answer {lostEntries}, "
             + $"repeats {totals.RepeatedSessionEntries}, acknowledged {totals.AcknowledgedSessionEntries}; requests on the restarted node {restarted.Requests.Counts().Sum(c => c.Count)}; steps node A accepted before its stop {acceptedBeforeStop}");
 
         // every installation kept its player: one per device id, however many runs and nodes
@@ -122,7 +127,7 @@ public sealed class MultiNodeRunTests(ITestOutputHelper output) : IAsyncLifetime
         // every accepted step and entry is stored once; a lost answer's repeat is counted as such
         Assert.True(acceptedSteps > 0, "no progress step was accepted");
         Assert.Equal(acceptedSteps + totals.LostProgressSteps, totals.ProgressSteps);
-        Assert.Equal(acceptedEntries, totals.SessionEntries);
+        Assert.Equal(acceptedEntries + lostEntries, totals.SessionEntries);
         Assert.True(acceptedBeforeStop > 0, "node A was stopped before it accepted anything");
         Assert.True(restarted.Requests.AddedSinceStart("updatePlayerProgress") > 0, "the restarted node accepted no progress");
     }

@@ -312,4 +312,35 @@ public abstract class GmStoreContractTests : IAsyncLifetime
         var phone = (await store.GetDeviceQualityAsync(1))[0];
         Assert.Equal(("Phone", 2L, 6, 5.0, 35.0, 56.5), (phone.DeviceModel, phone.Reports, phone.LatestQualitySetting, phone.AverageQualitySetting, phone.AverageInitialFps, phone.AverageFinalFps));
     }
+
+    [Fact]
+    public async Task A_player_belongs_to_its_game_and_one_device_id_in_two_games_is_two_players()
+    {
+        var store = await GameStoreAsync();
+        await store.EnsureGameAsync(2, "other", SecretHash.Create("t"), "{}", "{}", 1);
+        var mine = (await store.RegisterPlayerAsync(1, Device("shared"), 0, _ => 0, Day0)).PlayerId;
+        var theirs = (await store.RegisterPlayerAsync(2, Device("shared"), 0, _ => 0, Day0)).PlayerId;
+        Assert.NotEqual(mine, theirs);
+        Assert.Equal(mine, (await store.RegisterPlayerAsync(1, Device("shared"), 0, _ => 0, Day0)).PlayerId);
+
+        // every write naming game 1's player in game 2's name is refused and stores nothing
+        Assert.Null(await store.AddSessionEntriesAsync(2, mine, [new SessionEntry("k", 10, "{}")], Day0));
+        Assert.False(await store.AddLegacySessionAsync(2, mine, new LegacySession(10, 0, 0, 0), Day0));
+        Assert.False(await store.AddProgressAsync(2, mine, [new ProgressStep("Level1", 1, 10, 1)], Day0));
+        Assert.False(await store.AddPaymentAsync(2, mine, new PaymentReport(false, "r", "1.00", "EUR", true), Day0));
+        Assert.False(await store.SavePushTokenAsync(2, mine, "token", Day0));
+        Assert.False(await store.SaveReportedAbTestAsync(2, mine, 3, 1, Day0));
+        Assert.False(await store.SaveAdvertiserIdAsync(2, mine, "ad", Day0));
+        foreach (var game in new[] { 1, 2 })
+        {
+            var totals = await store.GetTotalsAsync(game);
+            Assert.Equal((1L, 0L, 0L, 0L, 0L), (totals.Players, totals.SessionEntries, totals.LegacySessions, totals.ProgressSteps, totals.Payments));
+            Assert.Equal(0, (await store.GetAbGroupsAsync(game)).Sum(g => g.ReportedPlayers));
+        }
+
+        // and a key of game 1 is unknown to game 2's acknowledgements
+        Assert.NotNull(await store.AddSessionEntriesAsync(1, mine, [new SessionEntry("k", 10, "{}")], Day0));
+        Assert.Equal(new AcknowledgementOutcome(0, 0, 1), await store.AcknowledgeSessionEntriesAsync(2, ["k"], Day0));
+        Assert.Equal(0, (await store.GetTotalsAsync(1)).AcknowledgedSessionEntries);
+    }
 }

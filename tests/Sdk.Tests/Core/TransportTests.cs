@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Net.Sockets;
 using Bounceline.Engine.Networking;
 using Tovra.Gm.Tests.Support;
 using Tovra.Gm.Utils;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Tovra.Gm.Tests.Core;
 
@@ -76,8 +79,11 @@ public sealed class TransportTests : IDisposable
     [Fact]
     public void A_refused_connection_is_status_0()
     {
-        var port = _gm.Server!.BaseUrl.Port;
-        _gm.Server.Dispose();
+        // a port bound but not listening refuses every connection, and while this socket holds it
+        // no other server of a parallel test can take it and answer
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)held.LocalEndPoint!).Port;
         var request = _gm.Run(() => _gm.Runtime.Http.PostForm($"http://127.0.0.1:{port}/tracker/probe", new WebForm(), 2));
         Assert.True(_gm.StepUntil(() => request.IsDone, maxFrames: 5000));
         Assert.Equal(0, request.StatusCode);
