@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Tovra.Gm.Tests.Support;
+using Bounceline.Testing;
 
 namespace Tovra.Gm.Tests.Core;
 
