@@ -5,6 +5,7 @@ public sealed class FaultInjector
 {
     private volatile FaultSettings _settings;
     private readonly long[] _injected = new long[FaultSettings.AllKinds.Count + 1];
+    private long _decided;
 
     public FaultInjector(FaultSettings settings) => _settings = settings;
 
@@ -19,7 +20,9 @@ public sealed class FaultInjector
         var settings = _settings;
         if (!settings.IsActive || Random.Shared.NextDouble() >= settings.Rate)
             return FaultKind.None;
-        var kind = settings.Kinds[Random.Shared.Next(settings.Kinds.Count)];
+        // the kinds take turns, so a run with as many faults as kinds has met every one of them
+        var turn = Interlocked.Increment(ref _decided) - 1;
+        var kind = settings.Kinds[(int)(turn % settings.Kinds.Count)];
         Interlocked.Increment(ref _injected[(int)kind]);
         return kind;
     }

@@ -42,4 +42,15 @@ public sealed class FaultSettingsTests
         Assert.Equal(200, injector.Injected(FaultKind.Reset) + injector.Injected(FaultKind.Garbage));
         Assert.Equal(FaultKind.None, new FaultInjector(FaultSettings.None).Decide());
     }
+
+    [Fact]
+    public void Every_kind_comes_once_in_as_many_faults_as_there_are_kinds()
+    {
+        var kinds = FaultSettings.AllKinds.ToArray();
+        var injector = new FaultInjector(new FaultSettings(1, kinds, FaultSettings.DefaultTimeoutDelay));
+
+        var decided = Enumerable.Range(0, kinds.Length).Select(_ => injector.Decide()).ToList();
+
+        Assert.Equal(kinds.Order(), decided.Order());
+    }
 }

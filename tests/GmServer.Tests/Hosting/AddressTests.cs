@@ -4,6 +4,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Bounceline.GmServer.Hosting;
+using Bounceline.Testing;
 
 namespace Bounceline.GmServer.Tests.Hosting;
 
@@ -51,8 +52,8 @@ public sealed class AddressTests : IDisposable
     [Fact]
     public async Task The_standalone_server_says_so_in_one_line_and_exits_with_1()
     {
-        var server = Path.Combine(AppContext.BaseDirectory, "Bounceline.GmServer.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var server = BuiltGame.Built(Path.Combine("src", "GmServer.Host"), "Bounceline.GmServer.Host.dll");
+        var start = new ProcessStartInfo(BuiltGame.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in new[] { "exec", server, "--address", "::ffff:127.0.0.1", "--port", "0", "--data-dir", _folder })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
