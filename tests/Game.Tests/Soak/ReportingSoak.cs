@@ -45,8 +45,9 @@ internal static class ReportingSoak
     private const string Secret = GmServerOptions.DefaultDevelopmentSecret;
     private const int GameId = 1;
 
+    // the kinds take turns in this order, so the first fault is a lost answer, the one a kill makes most likely to count twice
     private static readonly FaultKind[] Kinds =
-        [FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne, FaultKind.LostAnswer];
+        [FaultKind.LostAnswer, FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne];
 
     public static async Task<SoakResult> RunAsync(SoakOptions options)
     {
