@@ -1,7 +1,7 @@
+using Bounceline.Engine.Routines;
 using Bounceline.Engine.Serialization;
 using Bounceline.Engine.Storage;
 using Tovra.Gm.Utils;
-using Bounceline.Engine.Routines;
 
 namespace Tovra.Gm;
 
