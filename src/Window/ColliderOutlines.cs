@@ -150,8 +150,8 @@ internal sealed class ColliderOutlines(DrawCounter counter) : IDisposable
 
     private static void Line(Vector3 a, Vector3 b)
     {
-        var p = Convert.Position(a);
-        var q = Convert.Position(b);
+        var p = RaylibSpace.Position(a);
+        var q = RaylibSpace.Position(b);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
         Rlgl.Vertex3f(q.X, q.Y, q.Z);
     }

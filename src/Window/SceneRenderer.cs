@@ -107,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _lit = new ShaderProgram("#version 330\n#define LIT\n" + VertexShader, ColourShader);
         // the engine's light points down and forward; raylib space mirrors Z
-        _lit.Set("lightDir", Vector3.Normalize(Convert.Position(new Vector3(-0.35f, -1f, 0.45f))));
+        _lit.Set("lightDir", Vector3.Normalize(RaylibSpace.Position(new Vector3(-0.35f, -1f, 0.45f))));
         // a softer sun and a brighter sky light: gentler shading on the round shapes
         _lit.Set("lightColor", new Vector3(0.62f, 0.6f, 0.57f));
         _lit.Set("skyColor", new Vector3(0.54f, 0.58f, 0.66f));
@@ -127,9 +127,9 @@ internal sealed class SceneRenderer : IDisposable
         var position = t.Position;
         return new Camera3D
         {
-            Position = Convert.Position(position),
-            Target = Convert.Position(position + t.Forward),
-            Up = Convert.Position(t.Up),
+            Position = RaylibSpace.Position(position),
+            Target = RaylibSpace.Position(position + t.Forward),
+            Up = RaylibSpace.Position(t.Up),
             FovY = Math.Clamp(camera.FieldOfView, 1f, 179f),
             Projection = CameraProjection.Perspective,
         };

@@ -92,7 +92,7 @@ internal sealed class TextLayout
                 var end = Math.Min(lineEnd, runs[run].Start + runs[run].Length);
                 if (end <= at)
                     end = lineEnd;
-                var c = owner is null ? colour : Convert.Color(owner.ColorOf(runs[run]));
+                var c = owner is null ? colour : RaylibSpace.Color(owner.ColorOf(runs[run]));
                 x = Span(font, plain, at, end, x, y, size, c);
                 at = end;
             }

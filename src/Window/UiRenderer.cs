@@ -162,13 +162,13 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             var band = picture.Vertical
                 ? new Rectangle(r.X + r.Width * i / stripes.Length, r.Y, r.Width / stripes.Length + 0.5f, r.Height)
                 : new Rectangle(r.X, r.Y + r.Height * i / stripes.Length, r.Width, r.Height / stripes.Length + 0.5f);
-            Raylib.DrawRectangleRec(band, Convert.Color(stripes[i] * image.Color));
+            Raylib.DrawRectangleRec(band, RaylibSpace.Color(stripes[i] * image.Color));
         }
     }
 
     private static void DrawBox(Rect r, ImageShape shape, EColor colour)
     {
-        var c = Convert.Color(colour);
+        var c = RaylibSpace.Color(colour);
         if (c.A == 0)
             return;
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -188,7 +188,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private static void DrawArrow(Rect r, float degrees, EColor colour)
     {
-        var c = Convert.Color(colour);
+        var c = RaylibSpace.Color(colour);
         if (c.A == 0)
             return;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
@@ -206,10 +206,10 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     {
         var value = slider.NormalizedValue;
         var track = new Rectangle(r.X, r.Y + r.Height * 0.3f, r.Width, r.Height * 0.4f);
-        Raylib.DrawRectangleRounded(track, 1f, 6, Convert.Color(slider.BackgroundColor));
+        Raylib.DrawRectangleRounded(track, 1f, 6, RaylibSpace.Color(slider.BackgroundColor));
         if (value > 0f)
-            Raylib.DrawRectangleRounded(track with { Width = r.Width * value }, 1f, 6, Convert.Color(slider.FillColor));
-        Raylib.DrawCircleV(new Vector2(r.X + r.Width * value, r.Y + r.Height / 2f), r.Height * 0.45f, Convert.Color(slider.HandleColor));
+            Raylib.DrawRectangleRounded(track with { Width = r.Width * value }, 1f, 6, RaylibSpace.Color(slider.FillColor));
+        Raylib.DrawCircleV(new Vector2(r.X + r.Width * value, r.Y + r.Height / 2f), r.Height * 0.45f, RaylibSpace.Color(slider.HandleColor));
     }
 
     private static void DrawJoystick(Joystick joystick)
@@ -227,7 +227,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         layout.Refresh(_atlas, text, r, scale);
         if (text.Outline.A > 0f)
         {
-            var outline = Convert.Color(text.Outline);
+            var outline = RaylibSpace.Color(text.Outline);
             var w = MathF.Max(1f, text.FontSize * scale / 18f);
             for (var i = 0; i < 8; i++)
             {
@@ -240,7 +240,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private void DrawString(string value, Rect r, float size, EColor colour, TextAnchor alignment)
     {
-        _scratch.LayOnce(_atlas, value, r, size, Convert.Color(colour), alignment);
+        _scratch.LayOnce(_atlas, value, r, size, RaylibSpace.Color(colour), alignment);
         _scratch.Draw(_atlas, r.X, r.Y);
     }
 

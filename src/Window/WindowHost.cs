@@ -202,7 +202,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     {
         if (camera?.SkyTop is not { } top)
             return;
-        Raylib.DrawRectangleGradientV(0, 0, width, (int)(height * SkyShare), Convert.Color(top), Convert.Color(camera.Background));
+        Raylib.DrawRectangleGradientV(0, 0, width, (int)(height * SkyShare), RaylibSpace.Color(top), RaylibSpace.Color(camera.Background));
     }
 
     private const float SkyShare = 0.3f;
@@ -212,7 +212,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         var counter = _counter!;
         counter.BeginFrame();
         var camera = Camera.FindMain(Runtime);
-        var background = Convert.Color(SceneRenderer.Background(camera));
+        var background = RaylibSpace.Color(SceneRenderer.Background(camera));
         if (_hasTarget)
         {
             Raylib.BeginTextureMode(_target);

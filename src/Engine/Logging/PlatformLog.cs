@@ -15,8 +15,8 @@ public readonly record struct LogLine(LogSeverity Severity, string Text);
 
 /// <summary>
 /// The platform log: normal, warning and error lines. Lines go to the console (errors to standard
-/// error) and to a log file through a background writer, so no frame waits on output; tests can
-/// capture them with their severity. The file's lines start with the time of day, and the files of
+/// error) and to a log file through a background writer, so no frame waits on output; a
+/// <see cref="LogCapture"/> keeps them in memory for tests. The file's lines start with the time of day, and the files of
 /// the last few runs are kept beside it, numbered from the newest.
 /// </summary>
 public sealed class PlatformLog : IDisposable
@@ -24,25 +24,17 @@ public sealed class PlatformLog : IDisposable
     /// <summary>How many earlier runs' files are kept: the file's name with ".1" (the last run) and on.</summary>
     public const int EarlierRunsKept = 3;
 
-    private readonly object _captureLock = new();
-    private readonly List<LogLine>? _captured;
     private readonly BackgroundLogWriter? _writer;
     private readonly HashSet<string> _warnedOnce = new(StringComparer.Ordinal);
     private readonly TextCache _texts = new();
 
     /// <param name="console">Write lines to the console.</param>
     /// <param name="filePath">Also write lines to this file, after moving the earlier runs' files along; none when null.</param>
-    /// <param name="capture">Keep every line in memory for inspection.</param>
-    public PlatformLog(bool console = true, string? filePath = null, bool capture = false)
+    public PlatformLog(bool console = true, string? filePath = null)
     {
-        if (capture)
-            _captured = new List<LogLine>();
         if (console || filePath is not null)
             _writer = new BackgroundLogWriter(console, filePath);
     }
-
-    /// <summary>A log that only captures; for tests.</summary>
-    public static PlatformLog Capturing() => new(console: false, filePath: null, capture: true);
 
     /// <summary>Raised on the calling thread for every line.</summary>
     public event Action<LogLine>? LineLogged;
@@ -83,37 +75,8 @@ public sealed class PlatformLog : IDisposable
     public void Write(LogSeverity severity, string text)
     {
         var line = new LogLine(severity, text);
-        if (_captured is not null)
-        {
-            lock (_captureLock)
-                _captured.Add(line);
-        }
         _writer?.Enqueue(line, DateTime.Now);
         LineLogged?.Invoke(line);
-    }
-
-    /// <summary>A copy of the captured lines (empty when the log does not capture).</summary>
-    public IReadOnlyList<LogLine> Lines
-    {
-        get
-        {
-            if (_captured is null)
-                return Array.Empty<LogLine>();
-            lock (_captureLock)
-                return _captured.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Texts => Lines.Select(static l => l.Text);
-
-    public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    public void ClearCaptured()
-    {
-        if (_captured is null)
-            return;
-        lock (_captureLock)
-            _captured.Clear();
     }
 
     /// <summary>Waits until every queued line has been written.</summary>

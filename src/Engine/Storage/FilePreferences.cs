@@ -16,6 +16,8 @@ public sealed class FilePreferences : MemoryPreferences
     private readonly PlatformLog _log;
     private readonly object _writeLock = new();
     private string? _pendingJson;
+    private long _pendingGeneration;
+    private long _writtenGeneration;
     private bool _writerBusy;
     private bool _lastWriteFailed;
 
@@ -114,9 +116,11 @@ public sealed class FilePreferences : MemoryPreferences
             return;
         Dirty = false;
         var json = Values.ToJson();
+        var generation = ++Generation;
         lock (_writeLock)
         {
             _pendingJson = json;
+            _pendingGeneration = generation;
             if (_writerBusy)
                 return;
             _writerBusy = true;
@@ -124,18 +128,25 @@ public sealed class FilePreferences : MemoryPreferences
         ThreadPool.UnsafeQueueUserWorkItem(static self => self.WriteLoop(), this, preferLocal: false);
     }
 
+    public override long WrittenGeneration => Interlocked.Read(ref _writtenGeneration);
+
     public override void Save()
     {
         var json = Dirty ? Values.ToJson() : null;
+        var generation = json is null ? 0 : ++Generation;
         Dirty = false;
         lock (_writeLock)
         {
             while (_writerBusy)
                 Monitor.Wait(_writeLock);
-            json ??= _pendingJson;
+            if (json is null)
+            {
+                json = _pendingJson;
+                generation = _pendingGeneration;
+            }
             _pendingJson = null;
             if (json is not null)
-                Write(json);
+                Write(json, generation);
         }
     }
 
@@ -154,6 +165,7 @@ public sealed class FilePreferences : MemoryPreferences
         while (true)
         {
             string json;
+            long generation;
             lock (_writeLock)
             {
                 if (_pendingJson is null)
@@ -163,18 +175,21 @@ public sealed class FilePreferences : MemoryPreferences
                     return;
                 }
                 json = _pendingJson;
+                generation = _pendingGeneration;
                 _pendingJson = null;
             }
-            Write(json);
+            Write(json, generation);
         }
     }
 
-    private void Write(string json)
+    private void Write(string json, long generation)
     {
         try
         {
             AtomicFile.WriteAllText(FilePath, json);
             SaveCount++;
+            // snapshots are written in order, so this one holds every change before it
+            Interlocked.Exchange(ref _writtenGeneration, generation);
             _lastWriteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,4 +21,10 @@ public interface IPreferences
 
     /// <summary>Called at the end of a frame: writes in the background if anything changed.</summary>
     void SaveIfDirty();
+
+    /// <summary>The number of the write that will hold every change made so far (the last one when nothing changed since).</summary>
+    long ChangesGeneration => 0;
+
+    /// <summary>The number of the last write that has reached the disk; a change is durable once this reaches its <see cref="ChangesGeneration"/>.</summary>
+    long WrittenGeneration => 0;
 }

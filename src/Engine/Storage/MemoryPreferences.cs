@@ -39,11 +39,20 @@ public class MemoryPreferences : IPreferences
     /// <summary>How many times the store was written; memory stores count without writing.</summary>
     public int SaveCount { get; private protected set; }
 
+    /// <summary>The number of the last snapshot taken for writing.</summary>
+    private protected long Generation;
+
+    public long ChangesGeneration => Dirty ? Generation + 1 : Generation;
+
+    /// <summary>A memory store holds what it was given at once.</summary>
+    public virtual long WrittenGeneration => Generation;
+
     public virtual void Save()
     {
         if (!Dirty)
             return;
         Dirty = false;
+        Generation++;
         SaveCount++;
     }
 

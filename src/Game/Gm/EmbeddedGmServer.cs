@@ -14,7 +14,6 @@ namespace Bounceline.Gm;
 /// </summary>
 public sealed class EmbeddedGmServer
 {
-    public const int DefaultPort = 5080;
     private const int PortAttempts = 10;
 
     private static readonly List<Task> Stopping = new();

@@ -13,9 +13,14 @@ namespace Bounceline.Gm;
 public sealed record GmConfiguration
 {
     public const string FileName = "gm.json";
-    public const string UrlVariable = "BOUNCELINE_GM_URL";
-    public const string GameIdVariable = "BOUNCELINE_GM_GAME_ID";
-    public const string SecretVariable = "BOUNCELINE_GM_SECRET";
+    // the GM server takes every BOUNCELINE_GM_ variable for one of its own options, so the game's
+    // names start otherwise; the old ones still work, with a warning
+    public const string UrlVariable = "BOUNCELINE_GAME_GM_URL";
+    public const string GameIdVariable = "BOUNCELINE_GAME_GM_GAME_ID";
+    public const string SecretVariable = "BOUNCELINE_GAME_GM_SECRET";
+    public const string OldUrlVariable = "BOUNCELINE_GM_URL";
+    public const string OldGameIdVariable = "BOUNCELINE_GM_GAME_ID";
+    public const string OldSecretVariable = "BOUNCELINE_GM_SECRET";
     private const string TrackerPath = "/tracker";
 
     /// <summary>0 leaves the SDK unconfigured.</summary>
@@ -122,13 +127,13 @@ public sealed record GmConfiguration
     internal static GmConfiguration ApplyEnvironment(GmConfiguration config, Func<string, string?> environment, PlatformLog log)
     {
         var used = false;
-        if (environment(UrlVariable) is { Length: > 0 } url)
+        if (Variable(environment, UrlVariable, OldUrlVariable, log) is ({ Length: > 0 } url, var urlName))
         {
             var before = config;
-            config = WithUrl(config, url, UrlVariable, log);
+            config = WithUrl(config, url, urlName, log);
             used |= !ReferenceEquals(before, config);
         }
-        if (environment(GameIdVariable) is { Length: > 0 } idText)
+        if (Variable(environment, GameIdVariable, OldGameIdVariable, log) is ({ Length: > 0 } idText, var idName))
         {
             if (TryParseGameId(idText, out var id))
             {
@@ -136,14 +141,29 @@ public sealed record GmConfiguration
                 used = true;
             }
             else
-                log.Error($"{GameIdVariable} must be a whole number of 0 or more; it is ignored.");
+                log.Error($"{idName} must be a whole number of 0 or more; it is ignored.");
         }
-        if (environment(SecretVariable) is { Length: > 0 } secret)
+        if (Variable(environment, SecretVariable, OldSecretVariable, log) is ({ Length: > 0 } secret, _))
         {
             config = config with { SecretKey = secret };
             used = true;
         }
         return used ? config with { Sources = [.. config.Sources, "environment"] } : config;
+    }
+
+    /// <summary>The variable's value and the name it was found under: the name, else its old name, with a warning.</summary>
+    private static (string? Value, string Name) Variable(Func<string, string?> environment, string name, string oldName, PlatformLog log)
+    {
+        var value = environment(name);
+        if (environment(oldName) is not { Length: > 0 } old)
+            return (value, name);
+        if (value is { Length: > 0 })
+        {
+            log.Warning($"{oldName} is the old name of {name}, which is set too; {oldName} is ignored.");
+            return (value, name);
+        }
+        log.Warning($"{oldName} is an old name, and the GM server takes BOUNCELINE_GM_ variables for its own options; use {name}.");
+        return (old, oldName);
     }
 
     internal static GmConfiguration ApplyOptions(GmConfiguration config, LaunchOptions options)

@@ -6,6 +6,7 @@ using Bounceline.Engine.Networking;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Storage;
 using Bounceline.Gm;
+using Bounceline.GmServer.Hosting;
 using Tovra.Gm;
 
 namespace Bounceline.Hosting;
@@ -120,11 +121,8 @@ public sealed class GameServices : IDisposable
         };
         // offline, or with no game to register, there is no one to serve
         var embeds = gm.ServerUrl is null && !options.Offline && gm.GameId != 0;
-        return new GameServices(platform, http, gm, traffic, gate, embeds, options.GmPort ?? DefaultEmbeddedPort);
+        return new GameServices(platform, http, gm, traffic, gate, embeds, options.GmPort ?? GmServerOptions.DefaultPort);
     }
-
-    /// <summary>The first port the GM server embedded in the game tries.</summary>
-    public const int DefaultEmbeddedPort = 5080;
 
     private static string EmbeddedTrackerUrl(int port) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/tracker");
 

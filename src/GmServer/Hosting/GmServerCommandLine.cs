@@ -10,6 +10,9 @@ namespace Bounceline.GmServer.Hosting;
 /// </summary>
 public static class GmServerCommandLine
 {
+    /// <summary>Every environment variable with this prefix is read as an option: BOUNCELINE_GM_ADMINTOKEN is --admin-token.</summary>
+    public const string EnvironmentPrefix = "BOUNCELINE_GM_";
+
     public const string Usage = """
         Bounceline GM server
           --address IP              address to listen on (default 127.0.0.1; anything else needs --certificate and --admin-token)
@@ -62,7 +65,7 @@ public static class GmServerCommandLine
             if (unknown is not null)
                 return (null, $"unknown option {unknown.Split('=')[0]}");
             config = new ConfigurationBuilder()
-                .AddEnvironmentVariables("BOUNCELINE_GM_")
+                .AddEnvironmentVariables(EnvironmentPrefix)
                 .AddCommandLine(args, Switches)
                 .Build();
         }

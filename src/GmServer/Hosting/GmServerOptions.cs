@@ -16,8 +16,11 @@ public sealed class GmServerOptions
     /// <summary>The address to listen on; anything but a loopback address needs a certificate and an admin token.</summary>
     public string Address { get; set; } = "127.0.0.1";
 
+    /// <summary>The first port a GM server tries, standalone or in the game.</summary>
+    public const int DefaultPort = 5080;
+
     /// <summary>The first port tried; 0 lets the system pick one.</summary>
-    public int Port { get; set; } = 5080;
+    public int Port { get; set; } = DefaultPort;
 
     /// <summary>How many ports from <see cref="Port"/> on are tried when one is taken.</summary>
     public int PortAttempts { get; set; } = 10;

@@ -348,7 +348,11 @@ public sealed class TovGmPlayerProgress
         }
         // a batch of nothing would only cost the server a key
         if (_sealedUpload is null && _finalizedPlayerProgressDictionary.Count > 0)
+        {
             SealUpload();
+            // the batch and its key go out once they are on disk: a next run must find them
+            yield return TovGmStoredText.UntilWritten();
+        }
         if (_sealedUpload is not { } upload)
             yield break;
         var playerId = TovGm.PlayerId;

@@ -347,6 +347,8 @@ public sealed class TovGmSessionReporting
             StartIntervalRoutine();
             return;
         }
+        // the entries go out once they are on disk: a next run must find what was sent
+        await TovGmStoredText.WrittenAsync();
         if (TovGm.IsRenewingPlayer)
         {
             // the entries are stored; they go once the device has its player back

@@ -1,3 +1,4 @@
+using Bounceline.Engine.Routines;
 using Bounceline.Engine.Serialization;
 using Bounceline.Engine.Storage;
 using Tovra.Gm.Utils;
@@ -12,6 +13,44 @@ namespace Tovra.Gm;
 internal static class TovGmStoredText
 {
     public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>Real seconds a request waits for its record to be written before it goes anyway (a store that cannot write).</summary>
+    public const double WriteWaitSeconds = 5;
+
+    /// <summary>
+    /// True once every change made so far has reached the disk. A request that carries a record
+    /// just stored goes out only then: a crash between the post and the write would leave the
+    /// next run without the record of what was sent, and it would send the same again as new.
+    /// </summary>
+    public static Func<bool> Written()
+    {
+        var prefs = Prefs;
+        var generation = prefs.ChangesGeneration;
+        var clock = TovGmSdk.Current.Clock;
+        var deadline = clock.RealtimeSinceStartupAsDouble + WriteWaitSeconds;
+        return () => prefs.WrittenGeneration >= generation || clock.RealtimeSinceStartupAsDouble >= deadline;
+    }
+
+    /// <summary>A routine's wait for <see cref="Written"/>.</summary>
+    public static WaitUntil UntilWritten() => new(Written());
+
+    /// <summary>The same wait for a task: completes on the main thread in the frame the write is seen.</summary>
+    public static Task WrittenAsync()
+    {
+        var written = Written();
+        if (written())
+            return Task.CompletedTask;
+        var done = new TaskCompletionSource();
+        void Check()
+        {
+            if (written())
+                done.TrySetResult();
+            else
+                CoroutineController.DoAfterFixedUpdate(Check);
+        }
+        CoroutineController.DoAfterFixedUpdate(Check);
+        return done.Task;
+    }
 
     /// <summary>The current SDK's preferences store.</summary>
     public static IPreferences Prefs => TovGmSdk.Current.Prefs;

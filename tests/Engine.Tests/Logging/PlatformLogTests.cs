@@ -16,7 +16,7 @@ public sealed class PlatformLogTests : IDisposable
     public void Lines_keep_their_severity_in_order_and_reach_the_file_after_a_flush()
     {
         var path = Path.Combine(_dir, "game.log");
-        using (var log = new PlatformLog(console: false, filePath: path, capture: true))
+        using (var log = LogCapture.Attach(new PlatformLog(console: false, filePath: path)))
         {
             log.Info("one");
             log.Warning("two");
@@ -74,7 +74,7 @@ public sealed class PlatformLogTests : IDisposable
         // a directory where the file should be
         var path = Path.Combine(_dir, "taken");
         Directory.CreateDirectory(path);
-        using var log = new PlatformLog(console: false, filePath: path, capture: true);
+        using var log = LogCapture.Attach(new PlatformLog(console: false, filePath: path));
         log.Info("still here");
         log.Flush();
         Assert.Single(log.Lines);

@@ -58,6 +58,28 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_change_counts_as_written_only_once_the_write_that_holds_it_has_reached_the_file()
+    {
+        Directory.CreateDirectory(_dir);
+        var prefs = FilePreferences.Open(PrefsPath, _log);
+        Assert.Equal(prefs.WrittenGeneration, prefs.ChangesGeneration);
+        prefs.SetString("a", "1");
+        var first = prefs.ChangesGeneration;
+        Assert.True(prefs.WrittenGeneration < first);
+        prefs.SaveIfDirty();
+        // a change after the snapshot belongs to the next write
+        prefs.SetString("b", "2");
+        var second = prefs.ChangesGeneration;
+        Assert.True(second > first);
+        prefs.WaitForWrites();
+        Assert.True(prefs.WrittenGeneration >= first);
+        Assert.True(prefs.WrittenGeneration < second);
+        prefs.Save();
+        Assert.Equal(second, prefs.WrittenGeneration);
+        Assert.Contains("\"b\"", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_crash_between_write_and_rename_leaves_the_last_complete_file()
     {
         var prefs = FilePreferences.Open(PrefsPath, _log);

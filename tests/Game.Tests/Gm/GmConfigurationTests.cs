@@ -1,5 +1,6 @@
 using Bounceline.Engine.Logging;
 using Bounceline.Gm;
+using Bounceline.GmServer.Hosting;
 
 namespace Bounceline.Tests.Gm;
 
@@ -100,6 +101,49 @@ public sealed class GmConfigurationTests : IDisposable
         Assert.Equal((2, null), (config.GameId, config.ServerUrl));
         Assert.Equal(2, Errors.Count());
         Assert.Equal(["gm.json"], config.Sources);
+    }
+
+    // (old name, its value, new name, its value) -> game id, secret and URL read, warnings
+    public static TheoryData<string?, string?, string?, string?, int, int> OldAndNewNames => new()
+    {
+        { GmConfiguration.OldGameIdVariable, "7", null, null, 7, 1 },
+        { null, null, GmConfiguration.GameIdVariable, "8", 8, 0 },
+        { GmConfiguration.OldGameIdVariable, "7", GmConfiguration.GameIdVariable, "8", 8, 1 },
+        { GmConfiguration.OldSecretVariable, "old-secret", null, null, 2, 1 },
+        { GmConfiguration.OldUrlVariable, "https://old.example", null, null, 2, 1 },
+        { GmConfiguration.OldUrlVariable, "https://old.example", GmConfiguration.UrlVariable, "https://new.example", 2, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldAndNewNames))]
+    public void The_old_variable_names_still_work_with_a_warning_and_the_new_ones_win(string? oldName, string? oldValue, string? newName, string? newValue, int gameId, int warnings)
+    {
+        File.WriteAllText(FilePath, """{ "gameId": 2, "secretKey": "file-secret" }""");
+        if (oldName is not null)
+            _environment[oldName] = oldValue!;
+        if (newName is not null)
+            _environment[newName] = newValue!;
+        var config = Read();
+        Assert.Equal(gameId, config.GameId);
+        if (oldName == GmConfiguration.OldSecretVariable)
+            Assert.Equal(oldValue, config.SecretKey);
+        if (newName == GmConfiguration.UrlVariable)
+            Assert.Equal(newValue + "/tracker", config.ServerUrl);
+        else if (oldName == GmConfiguration.OldUrlVariable)
+            Assert.Equal(oldValue + "/tracker", config.ServerUrl);
+        var warned = _log.Lines.Where(static l => l.Severity == LogSeverity.Warning).Select(static l => l.Text).ToList();
+        Assert.Equal(warnings, warned.Count);
+        Assert.All(warned, w => Assert.StartsWith(oldName!, w, StringComparison.Ordinal));
+        if (oldName == GmConfiguration.OldSecretVariable)
+            Assert.DoesNotContain(_log.Texts, t => t.Contains(oldValue!, StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void No_name_the_game_reads_is_one_the_gm_server_takes_for_an_option()
+    {
+        foreach (var name in new[] { GmConfiguration.UrlVariable, GmConfiguration.GameIdVariable, GmConfiguration.SecretVariable })
+            Assert.False(name.StartsWith(GmServerCommandLine.EnvironmentPrefix, StringComparison.Ordinal), name);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ internal sealed record SoakOptions
     /// <summary>Game minutes over the three runs of the installation.</summary>
     public double GameMinutes { get; init; } = 4;
 
-    /// <summary>Share of tracker requests the server fails, until the last stretch.</summary>
+    /// <summary>Share of tracker requests the server fails (half of them by losing the answer after storing), until the last stretch.</summary>
     public double FaultRate { get; init; } = 0.3;
 
     public int Seed { get; init; } = 11;
@@ -49,6 +49,9 @@ internal static class ReportingSoak
     private static readonly FaultKind[] Kinds =
         [FaultKind.LostAnswer, FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne];
 
+    // the kind is drawn from this list: half of the faults, about 1 request in 7, store the request and lose its answer
+    private static readonly FaultKind[] Drawn = [.. Kinds, .. Enumerable.Repeat(FaultKind.LostAnswer, 4)];
+
     public static async Task<SoakResult> RunAsync(SoakOptions options)
     {
         var root = Path.Combine(Path.GetTempPath(), "bounceline-soak-" + Guid.NewGuid().ToString("N")[..8]);
@@ -61,7 +64,7 @@ internal static class ReportingSoak
             DataFolder = Path.Combine(root, "server"),
             Port = 0,
             PortAttempts = 1,
-            Faults = new FaultSettings(options.FaultRate, Kinds, TimeSpan.FromSeconds(31)),
+            Faults = new FaultSettings(options.FaultRate, Drawn, TimeSpan.FromSeconds(31)),
             Log = (_, _) => { },
         }).ConfigureAwait(false);
         try

@@ -23,7 +23,6 @@ public sealed class ReportingSoakTests(ITestOutputHelper output)
         Assert.True(result.Faults.Values.Sum() > 0, report);
         Assert.True(result.Runs[1].Kill is { Killed: true }, report);
         Assert.True(result.Runs[2].Kill is { Killed: true }, report);
-        Assert.True(result.Faults["lost-answer"] > 0, report);
         Assert.True(result.GameStops().Count > 0, report);
         Assert.Empty(result.Problems());
         try

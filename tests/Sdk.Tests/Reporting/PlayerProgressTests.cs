@@ -477,4 +477,24 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Equal(1, gameStarts);
         Assert.Single(Gm.To(Upload));
     }
+
+    [Fact]
+    public void A_sealed_batch_goes_out_only_once_it_is_written()
+    {
+        var prefs = new HeldPreferences();
+        Use(new ReportingGm(prefs));
+        Assert.True(Gm.Start());
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Assert.True(Gm.StepUntilReceived(Upload));
+        Assert.True(Gm.Gm.StepUntil(() => HoldsNothing(Gm)));
+        prefs.Held = true;
+        Play(2, 4, 0);
+        Gm.StepSeconds(2);
+
+        Assert.Equal(1, Posted());
+        Assert.Contains("L002", prefs.GetString(TovGmPlayerProgress.ProgressUploadKey), StringComparison.Ordinal);
+        prefs.Held = false;
+        Assert.True(Gm.StepUntilReceived(Upload, 2));
+        Assert.Equal(["L002/1/4/0"], Steps(Gm.To(Upload)[1]));
+    }
 }

@@ -417,4 +417,22 @@ public sealed class SessionReportingTests : ReportingTestBase
         Assert.StartsWith("42_17803152", key, StringComparison.Ordinal);
         Assert.NotEmpty(Gm.To(Acknowledge));
     }
+
+    [Fact]
+    public void A_new_entry_goes_out_only_once_it_is_written()
+    {
+        var prefs = new HeldPreferences();
+        Use(new ReportingGm(prefs));
+        Assert.True(Gm.Start());
+        prefs.Held = true;
+        Gm.StepSeconds(3);
+        Pause(true);
+        Gm.StepSeconds(2);
+
+        Assert.Equal(0, PostedReports());
+        Assert.Contains("\"d\":3", prefs.GetString(SentKey), StringComparison.Ordinal);
+        prefs.Held = false;
+        Assert.True(Gm.StepUntilReceived(Report));
+        Assert.Equal(3, Assert.Single(Entries(Gm.To(Report)[0])).Seconds);
+    }
 }

@@ -10,7 +10,7 @@ namespace Bounceline.Window;
 /// mirror (S·M·S): the determinant keeps its sign, so triangle winding and back-face culling stay as
 /// raylib made the meshes (every primitive is symmetric in Z, so the mirrored mesh is the same shape).
 /// </summary>
-internal static class Convert
+internal static class RaylibSpace
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
