@@ -7,8 +7,10 @@ public sealed partial class PostgresGmStore
     // a write that names a player stores nothing unless the player is the game's
     private const string PlayerIsKnown = "EXISTS (SELECT 1 FROM players WHERE id = @player AND game_id = @game)";
 
-    // every tracker write is one statement, queued to the node's writer and committed with the
-    // others that arrived together
+    // every tracker write is one statement: one round trip and one commit, answered after it.
+    // (Committing the writes of requests arriving together as one transaction per node was
+    // measured too: the long transactions kept the old versions of acknowledged entries from
+    // being pruned, and the database's work per request rose from about 330 to 460-900 µs.)
 
     private static NpgsqlBatchCommand Batched(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
@@ -22,14 +24,35 @@ public sealed partial class PostgresGmStore
         await reader.ReadAsync().ConfigureAwait(false) && reader.GetBoolean(0);
 
     private Task<bool> WriteIfKnownAsync(string sql, params (string Name, object? Value)[] parameters) =>
-        _writer.WriteAsync(() => Batched(sql, parameters), FirstIsTrueAsync);
+        WriteAsync(() => Batched(sql, parameters), FirstIsTrueAsync);
+
+    /// <summary>Runs one statement and reads its rows; completes once it is committed.</summary>
+    private async Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read)
+    {
+        var batch = _source.CreateBatch();
+        await using (batch.ConfigureAwait(false))
+        {
+            batch.BatchCommands.Add(statement());
+            T result;
+            var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                result = await read(reader).ConfigureAwait(false);
+                // to the end of the answer, past the commit
+                while (await reader.NextResultAsync().ConfigureAwait(false))
+                {
+                }
+            }
+            return result;
+        }
+    }
 
     public override async Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now)
     {
         // one row per (game, device id) whichever node answers first: the unique key decides,
         // and the loser of a race updates the winner's row (xmax is 0 only for a row just
         // inserted); the day's row goes in with it, in the same statement
-        var registration = await _writer.WriteAsync(() => Batched(
+        var registration = await WriteAsync(() => Batched(
             """
             WITH player AS (
                 INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
@@ -58,7 +81,7 @@ public sealed partial class PostgresGmStore
         // the group follows from the id, known only now
         if (abTestId != 0)
         {
-            await _writer.WriteAsync(() => Batched("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id RETURNING true",
+            await WriteAsync(() => Batched("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id RETURNING true",
                 ("@id", registration.PlayerId), ("@test", abTestId), ("@group", abGroupOf(registration.PlayerId))), FirstIsTrueAsync).ConfigureAwait(false);
         }
         return registration;
@@ -74,7 +97,7 @@ public sealed partial class PostgresGmStore
         var copies = distinct.Select(d => d.Copies).ToArray();
         // a key stored before is the client sending again what was stored but not answered:
         // it counts once, and the repeat is counted where the dashboard shows it
-        return _writer.WriteAsync(() => Batched(
+        return WriteAsync(() => Batched(
             """
             WITH known AS (SELECT
             """ + " " + PlayerIsKnown + """
@@ -110,7 +133,7 @@ public sealed partial class PostgresGmStore
         // (generic) plan always looks up in the key's index: a join with the unnested keys was
         // planned as a scan of the whole table, its cost growing with every entry stored
         // (0.35 ms a call after a few seconds of load)
-        return _writer.WriteAsync(() => Batched(
+        return WriteAsync(() => Batched(
             """
             WITH marked AS (
                 UPDATE session_entries s
@@ -160,7 +183,7 @@ public sealed partial class PostgresGmStore
         ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray()));
 
     public override Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
-        _writer.WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync);
+        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync);
 
     public override Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) => WriteIfKnownAsync(
         """
@@ -189,9 +212,9 @@ public sealed partial class PostgresGmStore
         UpdatePlayerAsync("reported_ab_test_id = @test, reported_ab_test_group = @group", gameId, playerId, ("@test", abTestId), ("@group", abTestGroup), ("@now", now));
 
     public override Task AddPerformanceAsync(int gameId, PerformanceReport report, long now) =>
-        _writer.WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddPerformance} RETURNING 1) SELECT true", SharedSql.PerformanceParameters(gameId, report, now)), FirstIsTrueAsync);
+        WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddPerformance} RETURNING 1) SELECT true", SharedSql.PerformanceParameters(gameId, report, now)), FirstIsTrueAsync);
 
     public override Task AddLostAnswerAsync(int gameId, LostAnswer lost) =>
-        _writer.WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddLostAnswer} RETURNING 1) SELECT true",
+        WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddLostAnswer} RETURNING 1) SELECT true",
             ("@game", gameId), ("@endpoint", lost.Endpoint), ("@items", lost.Items)), FirstIsTrueAsync);
 }

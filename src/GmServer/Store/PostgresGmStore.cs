@@ -6,9 +6,9 @@ namespace Bounceline.GmServer.Store;
 
 /// <summary>
 /// The store in a PostgreSQL database that several server nodes share: pooled connections, one
-/// statement per write, the writes of requests arriving together committed as one transaction
-/// (see <see cref="PostgresWriter"/>), and every repeatable write made idempotent by a unique key
-/// in the database, so that it does not matter which node a retried request reaches.
+/// prepared statement (one round trip, one transaction) per write, and every repeatable write
+/// made idempotent by a unique key in the database, so that it does not matter which node a
+/// retried request reaches.
 /// </summary>
 public sealed partial class PostgresGmStore : SqlGmStore
 {
@@ -16,12 +16,10 @@ public sealed partial class PostgresGmStore : SqlGmStore
     public const int DefaultMaxPoolSize = 32;
 
     private readonly NpgsqlDataSource _source;
-    private readonly PostgresWriter _writer;
 
     private PostgresGmStore(NpgsqlDataSource source, string location)
     {
         _source = source;
-        _writer = new PostgresWriter(source);
         Location = location;
     }
 
@@ -85,11 +83,7 @@ public sealed partial class PostgresGmStore : SqlGmStore
         return keywords.Any(k => given.ContainsKey(k));
     }
 
-    public override void Dispose()
-    {
-        _writer.Dispose();
-        _source.Dispose();
-    }
+    public override void Dispose() => _source.Dispose();
 
     private protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> query)
     {

@@ -117,6 +117,10 @@ internal static class SqliteSchema
             items INTEGER NOT NULL,
             PRIMARY KEY (game_id, endpoint)) WITHOUT ROWID;
         """,
+        // the PostgreSQL step of this version leaves room in session entry pages; SQLite has nothing like it
+        """
+        SELECT 1;
+        """,
     ];
 
     public static int CurrentVersion => Steps.Length;
