@@ -1,16 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bounceline.GmServer.Hosting;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Bounceline.GmServer.Bench;
 
+/// <summary>What one run found: its lines, the table checks and whether it met its goals.</summary>
+public sealed record LoadResult(bool MetGoal, List<string> Lines, IReadOnlyList<TableCheck> Checks, IReadOnlyDictionary<string, long> Failures);
+
 /// <summary>
-/// Runs the load against an in-process server with a fresh database and checks, afterwards,
-/// that the database holds every entry, step and report the server accepted.
+/// Runs the load against fresh server nodes and a fresh database: a closed loop (each client
+/// sends its next request when the last is answered), then an open loop at each fixed rate
+/// (requests due on a schedule, timed from when they were due, so a stall shows however the
+/// clients wait). Afterwards it compares what the clients themselves were answered with success
+/// for with the rows in the database, table by table.
 /// </summary>
 public static class LoadBenchmark
 {
-    public static async Task<(bool MetGoal, List<string> Lines)> RunAsync(LoadSettings settings)
+    public static async Task<LoadResult> RunAsync(LoadSettings settings)
     {
         var folder = Directory.CreateTempSubdirectory("gm-server-bench-").FullName;
         try
@@ -27,30 +35,59 @@ public static class LoadBenchmark
         }
     }
 
-    private static async Task<(bool MetGoal, List<string> Lines)> RunInAsync(LoadSettings settings, string folder, BenchSchema? schema)
+    private static async Task<List<Node>> StartNodesAsync(LoadSettings settings, string folder, BenchSchema? schema, List<string> lines)
     {
-        var nodes = new List<GmServerHandle>();
+        var nodes = new List<Node>();
         for (var i = 0; i < settings.Nodes; i++)
         {
-            nodes.Add(await GmServerHost.StartAsync(new GmServerOptions
+            if (settings.Pin)
             {
-                Port = 0,
-                DataFolder = folder,
-                PostgresConnectionString = schema?.ConnectionString,
-                Log = (line, problem) =>
+                var cores = schema is null ? Pinning.SqliteNode : Pinning.Nodes[i % Pinning.Nodes.Length];
+                nodes.Add(await Node.StartProcessAsync(cores, folder, schema?.ConnectionString));
+                lines.Add($"node {i + 1} on cores {cores}");
+            }
+            else
+            {
+                nodes.Add(await Node.StartInProcessAsync(new GmServerOptions
                 {
-                    if (problem)
-                        Console.Error.WriteLine(line);
-                },
-            }));
+                    Port = 0,
+                    DataFolder = folder,
+                    PostgresConnectionString = schema?.ConnectionString,
+                    WrapStore = settings.WrapStore,
+                    Log = (line, problem) =>
+                    {
+                        if (problem)
+                            Console.Error.WriteLine(line);
+                    },
+                }));
+            }
         }
-        var databasePath = nodes[0].DatabasePath;
+        return nodes;
+    }
+
+    private static async Task<LoadResult> RunInAsync(LoadSettings settings, string folder, BenchSchema? schema)
+    {
+        var lines = new List<string>();
+        int? postmaster = null;
+        if (schema is not null)
+            postmaster = await PostmasterAsync(schema.ConnectionString);
+        if (settings.Pin)
+        {
+            if (Environment.ProcessorCount < Pinning.CoresNeeded)
+                lines.Add($"only {Environment.ProcessorCount} cores: the pinned layout needs {Pinning.CoresNeeded}");
+            lines.Add(Pinning.PinThisProcess(Pinning.Clients) ? $"clients on cores {Pinning.Clients}" : "clients NOT pinned (taskset failed)");
+            if (postmaster is { } pm)
+                lines.Add(Pinning.PinPostgres(pm, Pinning.Database) ? $"database on cores {Pinning.Database}" : "database NOT pinned (not a local server of ours)");
+        }
+        var nodes = await StartNodesAsync(settings, folder, schema, lines);
+        var failures = new Dictionary<string, long>();
+        var tally = new Tally();
+        var met = true;
         try
         {
-            // clients are spread over the nodes, as a load balancer would
             var https = nodes.Select(node =>
             {
-                var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+                var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2048, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
                 {
                     BaseAddress = node.BaseAddress,
                     Timeout = TimeSpan.FromSeconds(30),
@@ -58,62 +95,99 @@ public static class LoadBenchmark
                 http.DefaultRequestHeaders.ExpectContinue = false;
                 return http;
             }).ToList();
+
+            // closed loop: clients spread over the nodes, as a load balancer would
             var start = Stopwatch.GetTimestamp();
             var warmupEnd = start + (long)(settings.WarmupSeconds * Stopwatch.Frequency);
             var stopAt = warmupEnd + (long)(settings.Seconds * Stopwatch.Frequency);
-            var clients = Enumerable.Range(0, settings.Clients).Select(i => new SimulatedClient(i, https[i % https.Count])).ToArray();
-            await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(warmupEnd, stopAt))));
-            var totals = await nodes[0].Store.GetTotalsAsync(1);
-            var lines = Report(settings, clients, totals);
+            var cpuBefore = 0.0;
+            var cpuMark = warmupEnd;
+            var workers = Enumerable.Range(0, settings.Clients).Select(i => new ClosedLoopWorker(i, https[i % https.Count], failures)).ToArray();
+            var marking = Task.Run(async () =>
+            {
+                await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
+                cpuBefore = DatabaseCpu(postmaster);
+            });
+            await Task.WhenAll(workers.Select(w => Task.Run(() => w.RunAsync(warmupEnd, stopAt))));
+            await marking;
+            var cpuAfter = DatabaseCpu(postmaster);
+            foreach (var worker in workers)
+                tally.MergeFrom(worker.Tally);
+            var latencies = workers.SelectMany(w => w.Milliseconds).Order().ToArray();
+            var rate = latencies.Length / settings.Seconds;
+            var p99 = Percentile(latencies, 0.99);
+            lines.Add($"closed loop, {settings.Clients} clients: {rate:N0} requests/s (goal >= {settings.GoalRequestsPerSecond:N0}), {latencies.Length:N0} requests measured");
+            lines.Add($"   latency {Spread(latencies)} (p99 goal < {settings.GoalP99Milliseconds} ms)");
+            if (postmaster is not null)
+            {
+                lines.Add(cpuAfter > 0
+                    ? $"   database CPU: {cpuAfter - cpuBefore:F1} s over {settings.Seconds} s, {(cpuAfter - cpuBefore) / Math.Max(1, latencies.Length) * 1e6:F0} µs per request"
+                    : "   database CPU: not readable (not a local server)");
+            }
+            met &= rate >= settings.GoalRequestsPerSecond && p99 < settings.GoalP99Milliseconds;
+
+            foreach (var openRate in settings.Rates)
+            {
+                var open = await OpenLoop.RunAsync(https, openRate, settings.OpenSeconds, failures);
+                tally.MergeFrom(open.Tally);
+                var p = Percentile(open.Milliseconds, 0.99);
+                lines.Add($"open loop at {openRate:N0} requests/s for {settings.OpenSeconds} s, {open.Milliseconds.Length:N0} requests:");
+                lines.Add($"   latency from the scheduled send {Spread(open.Milliseconds)}");
+                met &= p < settings.GoalP99Milliseconds;
+            }
             foreach (var http in https)
                 http.Dispose();
-            var players = clients.Sum(c => c.Players);
-            long bytes;
-            if (schema is not null)
-            {
-                bytes = await schema.SizeAsync();
-            }
-            else
-            {
-                var walBytes = File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0;
-                lines.Lines.Add($"write-ahead log at the end of the load: {walBytes / 1048576.0:F1} MiB");
-                await nodes[0].DisposeAsync();
-                bytes = new FileInfo(databasePath).Length + (File.Exists(databasePath + "-wal") ? new FileInfo(databasePath + "-wal").Length : 0);
-            }
-            lines.Lines.Add($"database: {bytes / 1048576.0:F1} MiB for {players:N0} players, {bytes / (double)Math.Max(1, players) * 10_000 / 1048576.0:F1} MiB per 10,000 players (each with 14 requests)");
-            return lines;
         }
         finally
         {
             foreach (var node in nodes)
-                await node.DisposeAsync();
+                await node.StopAsync();
         }
+
+        var rows = schema is null ? await ReadSqliteAsync(folder) : await ReadPostgresAsync(schema.ConnectionString);
+        var checks = TallyCheck.Compare(tally, rows);
+        lines.Add("what the clients were answered with success for, against the database:");
+        lines.AddRange(checks.Select(c => "   " + c));
+        lines.Add(failures.Count == 0 ? "no failed request" : "FAILED requests: " + string.Join(", ", failures.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} x{f.Value}")));
+        lines.Add($"the benchmark's own process: server GC {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores");
+        met &= checks.All(c => c.Holds) && failures.Count == 0;
+        return new LoadResult(met, lines, checks, failures);
     }
 
-    private static (bool MetGoal, List<string> Lines) Report(LoadSettings settings, SimulatedClient[] clients, Bounceline.GmServer.Store.GameTotals totals)
+    internal static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static string Spread(double[] sorted) => sorted.Length == 0
+        ? "none measured"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"p50 {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, p99.9 {Percentile(sorted, 0.999):F2} ms, max {sorted[^1]:F1} ms");
+
+    private static async Task<StoredRows> ReadSqliteAsync(string folder)
     {
-        var latencies = clients.SelectMany(c => c.Milliseconds).Order().ToArray();
-        double Percentile(double p) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)Math.Ceiling(p * latencies.Length) - 1)];
-        var rate = clients.Sum(c => c.MeasuredRequests) / settings.Seconds;
-        var p50 = Percentile(0.50);
-        var p99 = Percentile(0.99);
-        var failures = clients.SelectMany(c => c.Failures).GroupBy(f => f.Key).ToDictionary(g => g.Key, g => g.Sum(f => f.Value));
-        var players = clients.Sum(c => c.Players);
-        var entries = clients.Sum(c => c.AcceptedEntries);
-        var steps = clients.Sum(c => c.AcceptedSteps);
-        var performance = clients.Sum(c => c.AcceptedPerformance);
-        var lost = (players - totals.Players) + (entries - totals.SessionEntries) + (steps - totals.ProgressSteps) + (performance - totals.PerformanceReports);
-        var lines = new List<string>
-        {
-            $"{rate:N0} requests/s (goal >= {settings.GoalRequestsPerSecond:N0}), {latencies.Length:N0} requests measured",
-            $"latency p50 {p50:F2} ms, p99 {p99:F2} ms (goal < {settings.GoalP99Milliseconds} ms), max {(latencies.Length == 0 ? 0 : latencies[^1]):F1} ms",
-            $"accepted: {players:N0} players, {entries:N0} session entries, {steps:N0} progress steps, {performance:N0} performance reports",
-            $"stored:   {totals.Players:N0} players, {totals.SessionEntries:N0} session entries ({totals.AcknowledgedSessionEntries:N0} acknowledged), {totals.ProgressSteps:N0} progress steps, {totals.PerformanceReports:N0} performance reports",
-            lost == 0 ? "nothing lost" : $"LOST {lost} accepted records",
-            failures.Count == 0 ? "no failed request" : "failed requests: " + string.Join(", ", failures.Select(f => $"{f.Key} x{f.Value}")),
-            $"runtime: tiered compilation {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var tiered) ? tiered.ToString(CultureInfo.InvariantCulture) : "default")}, server GC {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores",
-        };
-        var met = rate >= settings.GoalRequestsPerSecond && p99 < settings.GoalP99Milliseconds && lost == 0 && failures.Count == 0;
-        return (met, lines);
+        var path = Path.Combine(folder, GmServerOptions.DatabaseFileName);
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        await connection.OpenAsync();
+        return await StoredRows.ReadAsync(connection, 1);
     }
+
+    private static async Task<StoredRows> ReadPostgresAsync(string connectionString)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        return await StoredRows.ReadAsync(connection, 1);
+    }
+
+    private static async Task<int?> PostmasterAsync(string connectionString)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
+        var backend = (int)(await command.ExecuteScalarAsync())!;
+        return Pinning.ParentOf(backend);
+    }
+
+    /// <summary>CPU seconds of the PostgreSQL server and all its backends, when it runs on this machine.</summary>
+    private static double DatabaseCpu(int? postmaster) => postmaster is { } pm
+        ? Pinning.CpuSeconds(pm) + Pinning.PostgresProcesses(pm).Sum(Pinning.CpuSeconds)
+        : 0;
 }

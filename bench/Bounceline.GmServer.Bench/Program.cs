@@ -4,39 +4,59 @@ namespace Bounceline.GmServer.Bench;
 
 /// <summary>
 /// The GM server under the SDK's mixed traffic:
-/// `dotnet run -c Release --project bench/Bounceline.GmServer.Bench -- [--seconds 30] [--clients 64] [--short] [--postgres CONNECTION [--nodes N]]`.
-/// Prints its figures and whether it met its goal; the exit code is non-zero when it did not.
+/// `dotnet run -c Release --project bench/Bounceline.GmServer.Bench -- [options]`.
+/// Prints its figures and whether it met its goals; the exit code is non-zero when it did not.
 /// </summary>
 public static class Program
 {
+    private const string Options =
+        "--seconds S (closed loop, default 30), --clients N (default 128), --short, --postgres CONNECTION, --nodes N, " +
+        "--pin, --open-seconds S (default 10), --open-rates R,R (default 5000,10000; 'none' for no open loop)";
+
     public static async Task<int> Main(string[] args)
     {
         var settings = new LoadSettings(PostgresConnectionString: Environment.GetEnvironmentVariable("BOUNCELINE_GM_POSTGRES"));
         for (var i = 0; i < args.Length; i++)
         {
+            var next = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--short":
-                    settings = settings with { Seconds = 5, WarmupSeconds = 1 };
+                    settings = settings with { Seconds = 5, WarmupSeconds = 1, OpenSeconds = 3 };
                     break;
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
+                case "--pin":
+                    settings = settings with { Pin = true };
+                    break;
+                case "--seconds" when double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
                     settings = settings with { Seconds = s };
                     i++;
                     break;
-                case "--postgres" when i + 1 < args.Length:
-                    settings = settings with { PostgresConnectionString = args[i + 1] };
+                case "--open-seconds" when double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) && o > 0:
+                    settings = settings with { OpenSeconds = o };
                     i++;
                     break;
-                case "--nodes" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+                case "--open-rates" when next == "none":
+                    settings = settings with { OpenRates = [] };
+                    i++;
+                    break;
+                case "--open-rates" when next is not null && next.Split(',').All(r => int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out var x) && x > 0):
+                    settings = settings with { OpenRates = next.Split(',').Select(r => int.Parse(r, CultureInfo.InvariantCulture)).ToArray() };
+                    i++;
+                    break;
+                case "--postgres" when next is not null:
+                    settings = settings with { PostgresConnectionString = next };
+                    i++;
+                    break;
+                case "--nodes" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     settings = settings with { Nodes = n };
                     i++;
                     break;
-                case "--clients" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c > 0:
+                case "--clients" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c > 0:
                     settings = settings with { Clients = c };
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; the options are --seconds S, --clients N, --short, --postgres CONNECTION and --nodes N");
+                    Console.Error.WriteLine($"unknown option {args[i]}; the options are {Options}");
                     return 2;
             }
         }
@@ -46,8 +66,8 @@ public static class Program
             return 2;
         }
         var store = settings.PostgresConnectionString is null ? "SQLite" : $"PostgreSQL, {settings.Nodes} node(s)";
-        Console.WriteLine($"== gm-server-load ({store}): {settings.Clients} clients on loopback for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
-        (bool MetGoal, List<string> Lines) result;
+        Console.WriteLine($"== gm-server-load ({store}{(settings.Pin ? ", pinned" : "")}): {settings.Clients} clients on loopback for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
+        LoadResult result;
         try
         {
             result = await LoadBenchmark.RunAsync(settings);

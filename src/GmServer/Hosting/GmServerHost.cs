@@ -75,6 +75,8 @@ public static class GmServerHost
         IGmStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? SqliteGmStore.Open(options.ResolveDatabasePath())
             : PostgresGmStore.Open(options.PostgresConnectionString);
+        if (options.WrapStore is { } wrap)
+            store = wrap(store);
         GmServerServices? services = null;
         try
         {

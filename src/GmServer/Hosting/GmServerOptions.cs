@@ -84,6 +84,9 @@ public sealed class GmServerOptions
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Wraps the opened store before the server uses it (a test's faulty store, say); the wrapper owns it.</summary>
+    public Func<IGmStore, IGmStore>? WrapStore { get; set; }
+
     internal string ResolveDatabasePath()
     {
         if (!string.IsNullOrWhiteSpace(DatabasePath))

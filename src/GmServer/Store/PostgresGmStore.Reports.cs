@@ -7,14 +7,52 @@ public sealed partial class PostgresGmStore
     // a write that names a player stores nothing unless the player is the game's
     private const string PlayerIsKnown = "EXISTS (SELECT 1 FROM players WHERE id = @player AND game_id = @game)";
 
+    // every tracker write is one statement: one round trip and one commit, answered after it.
+    // (Committing the writes of requests arriving together as one transaction per node was
+    // measured too: the long transactions kept the old versions of acknowledged entries from
+    // being pruned, and the database's work per request rose from about 330 to 460-900 µs.)
+
+    private static NpgsqlBatchCommand Batched(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static async Task<bool> FirstIsTrueAsync(NpgsqlDataReader reader) =>
+        await reader.ReadAsync().ConfigureAwait(false) && reader.GetBoolean(0);
+
+    private Task<bool> WriteIfKnownAsync(string sql, params (string Name, object? Value)[] parameters) =>
+        WriteAsync(() => Batched(sql, parameters), FirstIsTrueAsync);
+
+    /// <summary>Runs one statement and reads its rows; completes once it is committed.</summary>
+    private async Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read)
+    {
+        var batch = _source.CreateBatch();
+        await using (batch.ConfigureAwait(false))
+        {
+            batch.BatchCommands.Add(statement());
+            T result;
+            var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                result = await read(reader).ConfigureAwait(false);
+                // to the end of the answer, past the commit
+                while (await reader.NextResultAsync().ConfigureAwait(false))
+                {
+                }
+            }
+            return result;
+        }
+    }
+
     public override async Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now)
     {
-        long id;
-        bool isNew;
         // one row per (game, device id) whichever node answers first: the unique key decides,
         // and the loser of a race updates the winner's row (xmax is 0 only for a row just
-        // inserted); the day's row goes in with it, in the same round trip
-        var upsert = Command(
+        // inserted); the day's row goes in with it, in the same statement
+        var registration = await WriteAsync(() => Batched(
             """
             WITH player AS (
                 INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
@@ -34,166 +72,149 @@ public sealed partial class PostgresGmStore
             ("@game", gameId), ("@device", device.DeviceId), ("@platform", device.Platform), ("@environment", device.Environment),
             ("@age", device.UserAge), ("@lang", device.Language), ("@model", device.DeviceModel), ("@os", device.DeviceOs),
             ("@version", device.ClientVersion), ("@advertiser", device.AdvertiserId), ("@ref", device.RefSource),
-            ("@adjust", device.AdjustId), ("@now", now), ("@test", abTestId), ("@day", (int)StoreReads.Day(now)));
-        await using (upsert.ConfigureAwait(false))
-        {
-            var reader = await upsert.ExecuteReaderAsync().ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
+            ("@adjust", device.AdjustId), ("@now", now), ("@test", abTestId), ("@day", (int)StoreReads.Day(now))),
+            async reader =>
             {
                 await reader.ReadAsync().ConfigureAwait(false);
-                id = reader.GetInt64(0);
-                isNew = reader.GetBoolean(1);
-            }
-        }
+                return new PlayerRegistration(reader.GetInt64(0), reader.GetBoolean(1));
+            }).ConfigureAwait(false);
         // the group follows from the id, known only now
         if (abTestId != 0)
         {
-            await ExecuteAsync("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id",
-                ("@id", id), ("@test", abTestId), ("@group", abGroupOf(id))).ConfigureAwait(false);
+            await WriteAsync(() => Batched("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @id RETURNING true",
+                ("@id", registration.PlayerId), ("@test", abTestId), ("@group", abGroupOf(registration.PlayerId))), FirstIsTrueAsync).ConfigureAwait(false);
         }
-        return new PlayerRegistration(id, isNew);
+        return registration;
     }
 
-    private static NpgsqlBatchCommand Batched(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    public override async Task<SessionEntriesOutcome?> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now)
+    public override Task<SessionEntriesOutcome?> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now)
     {
         // a key given twice in one request is stored once, its copies counted as repeats
         var distinct = entries.GroupBy(e => e.Key, StringComparer.Ordinal).Select(g => (Entry: g.First(), Copies: g.Count())).ToList();
-        var batch = _source.CreateBatch();
-        await using (batch.ConfigureAwait(false))
-        {
-            batch.BatchCommands.Add(Batched("SELECT " + PlayerIsKnown, ("@game", gameId), ("@player", playerId)));
-            // a key stored before is the client sending again what was stored but not answered:
-            // it counts once, and the repeat is counted where the dashboard shows it
-            batch.BatchCommands.Add(Batched(
-                """
+        var keys = distinct.Select(d => d.Entry.Key).ToArray();
+        var durations = distinct.Select(d => d.Entry.Duration).ToArray();
+        var impressions = distinct.Select(d => d.Entry.Impressions).ToArray();
+        var copies = distinct.Select(d => d.Copies).ToArray();
+        // a key stored before is the client sending again what was stored but not answered:
+        // it counts once, and the repeat is counted where the dashboard shows it
+        return WriteAsync(() => Batched(
+            """
+            WITH known AS (SELECT
+            """ + " " + PlayerIsKnown + """
+             AS yes),
+            stored AS (
                 INSERT INTO session_entries (game_id, entry_key, player_id, duration, impressions, received_at, repeats)
                 SELECT @game, e.k, @player, e.d, e.i, @now, e.c - 1 FROM unnest(@keys, @durations, @impressions, @copies) AS e(k, d, i, c)
-                WHERE
-                """ + " " + PlayerIsKnown + """
-
+                WHERE (SELECT yes FROM known)
                 ON CONFLICT (game_id, entry_key) DO UPDATE SET repeats = session_entries.repeats + 1 + excluded.repeats
-                RETURNING xmax = 0
-                """,
-                ("@game", gameId), ("@player", playerId), ("@now", now),
-                ("@keys", distinct.Select(d => d.Entry.Key).ToArray()), ("@durations", distinct.Select(d => d.Entry.Duration).ToArray()),
-                ("@impressions", distinct.Select(d => d.Entry.Impressions).ToArray()), ("@copies", distinct.Select(d => d.Copies).ToArray())));
-            var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
+                RETURNING xmax = 0 AS added)
+            SELECT (SELECT yes FROM known), (SELECT COUNT(*) FROM stored WHERE added)
+            """,
+            ("@game", gameId), ("@player", playerId), ("@now", now),
+            ("@keys", keys), ("@durations", durations), ("@impressions", impressions), ("@copies", copies)),
+            async reader =>
             {
                 await reader.ReadAsync().ConfigureAwait(false);
                 if (!reader.GetBoolean(0))
                     return null;
-                await reader.NextResultAsync().ConfigureAwait(false);
-                var added = 0;
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    if (reader.GetBoolean(0))
-                        added++;
-                }
-                return new SessionEntriesOutcome(added, entries.Count - added);
-            }
-        }
+                var added = (int)reader.GetInt64(1);
+                return (SessionEntriesOutcome?)new SessionEntriesOutcome(added, entries.Count - added);
+            });
     }
 
-    public override async Task<AcknowledgementOutcome> AcknowledgeSessionEntriesAsync(int gameId, IReadOnlyList<string> keys, long now)
+    public override Task<AcknowledgementOutcome> AcknowledgeSessionEntriesAsync(int gameId, IReadOnlyList<string> keys, long now)
     {
         var distinct = keys.GroupBy(k => k, StringComparer.Ordinal).Select(g => (Key: g.Key, Copies: g.Count())).ToList();
+        var unique = distinct.Select(d => d.Key).ToArray();
+        var copies = distinct.Select(d => d.Copies).ToArray();
         // the SET sees the row as it is once locked, so of two nodes acknowledging a key together
         // one marks it and the other counts a repeat; a key marked by this statement keeps fewer
-        // repeats than its copies here
-        var command = Command(
+        // repeats than its copies here. The keys are matched with = ANY, which the prepared
+        // (generic) plan always looks up in the key's index: a join with the unnested keys was
+        // planned as a scan of the whole table, its cost growing with every entry stored
+        // (0.35 ms a call after a few seconds of load)
+        return WriteAsync(() => Batched(
             """
-            UPDATE session_entries s
-            SET acknowledgement_repeats = s.acknowledgement_repeats + CASE WHEN s.acknowledged_at IS NULL THEN k.c - 1 ELSE k.c END,
-                acknowledged_at = COALESCE(s.acknowledged_at, @now)
-            FROM unnest(@keys, @copies) AS k(key, c)
-            WHERE s.game_id = @game AND s.entry_key = k.key
-            RETURNING s.acknowledgement_repeats < k.c, k.c
+            WITH marked AS (
+                UPDATE session_entries s
+                SET acknowledgement_repeats = s.acknowledgement_repeats
+                        + CASE WHEN s.acknowledged_at IS NULL THEN (@copies)[array_position(@keys, s.entry_key)] - 1 ELSE (@copies)[array_position(@keys, s.entry_key)] END,
+                    acknowledged_at = COALESCE(s.acknowledged_at, @now)
+                WHERE s.game_id = @game AND s.entry_key = ANY (@keys)
+                RETURNING s.acknowledgement_repeats < (@copies)[array_position(@keys, s.entry_key)] AS first, (@copies)[array_position(@keys, s.entry_key)] AS copies)
+            SELECT COALESCE(SUM(CASE WHEN first THEN 1 ELSE 0 END), 0), COALESCE(SUM(CASE WHEN first THEN copies - 1 ELSE copies END), 0) FROM marked
             """,
-            ("@game", gameId), ("@now", now), ("@keys", distinct.Select(d => d.Key).ToArray()), ("@copies", distinct.Select(d => d.Copies).ToArray()));
-        await using (command.ConfigureAwait(false))
-        {
-            var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
+            ("@game", gameId), ("@now", now), ("@keys", unique), ("@copies", copies)),
+            async reader =>
             {
-                int acknowledged = 0, repeated = 0;
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    var marked = reader.GetBoolean(0);
-                    var copies = reader.GetInt32(1);
-                    acknowledged += marked ? 1 : 0;
-                    repeated += marked ? copies - 1 : copies;
-                }
+                await reader.ReadAsync().ConfigureAwait(false);
+                var acknowledged = (int)reader.GetInt64(0);
+                var repeated = (int)reader.GetInt64(1);
                 return new AcknowledgementOutcome(acknowledged, repeated, keys.Count - acknowledged - repeated);
-            }
-        }
+            });
     }
 
-    public override async Task<bool> AddLegacySessionAsync(int gameId, long playerId, LegacySession session, long now) =>
-        await ExecuteAsync(
-            """
+    public override Task<bool> AddLegacySessionAsync(int gameId, long playerId, LegacySession session, long now) => WriteIfKnownAsync(
+        """
+        WITH stored AS (
             INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_at)
             SELECT @game, @player, @duration, @rewarded, @interstitial, @banner, @now WHERE
-            """ + " " + PlayerIsKnown,
-            ("@game", gameId), ("@player", playerId), ("@duration", session.Duration), ("@rewarded", session.RewardedWatched),
-            ("@interstitial", session.InterstitialWatched), ("@banner", session.BannerWatched), ("@now", now)).ConfigureAwait(false) == 1;
+        """ + " " + PlayerIsKnown + """
+         RETURNING 1)
+        SELECT EXISTS (SELECT 1 FROM stored)
+        """,
+        ("@game", gameId), ("@player", playerId), ("@duration", session.Duration), ("@rewarded", session.RewardedWatched),
+        ("@interstitial", session.InterstitialWatched), ("@banner", session.BannerWatched), ("@now", now));
 
-    public override async Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now)
-    {
-        var batch = _source.CreateBatch();
-        await using (batch.ConfigureAwait(false))
-        {
-            batch.BatchCommands.Add(Batched("SELECT " + PlayerIsKnown, ("@game", gameId), ("@player", playerId)));
-            batch.BatchCommands.Add(Batched(
-                """
-                INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, received_at)
-                SELECT @game, @player, p.n, p.s, p.c, p.d, @now FROM unnest(@names, @statuses, @counts, @durations) AS p(n, s, c, d) WHERE
-                """ + " " + PlayerIsKnown,
-                ("@game", gameId), ("@player", playerId), ("@now", now),
-                ("@names", steps.Select(s => s.StepName).ToArray()), ("@statuses", steps.Select(s => s.Status).ToArray()),
-                ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray())));
-            var known = await batch.ExecuteScalarAsync().ConfigureAwait(false);
-            return known is true;
-        }
-    }
+    /// <summary>The one statement that stores a progress upload: the steps, only for a player of the game; its row says whether the player is known.</summary>
+    private static NpgsqlBatchCommand ProgressCommand(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) => Batched(
+        """
+        WITH known AS (SELECT
+        """ + " " + PlayerIsKnown + """
+         AS yes),
+        stored AS (
+            INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, received_at)
+            SELECT @game, @player, p.n, p.s, p.c, p.d, @now FROM unnest(@names, @statuses, @counts, @durations) AS p(n, s, c, d)
+            WHERE (SELECT yes FROM known))
+        SELECT yes FROM known
+        """,
+        ("@game", gameId), ("@player", playerId), ("@now", now),
+        ("@names", steps.Select(s => s.StepName).ToArray()), ("@statuses", steps.Select(s => s.Status).ToArray()),
+        ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray()));
 
-    public override async Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) =>
-        await ExecuteAsync(
-            """
+    public override Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
+        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync);
+
+    public override Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) => WriteIfKnownAsync(
+        """
+        WITH stored AS (
             INSERT INTO payments (game_id, player_id, is_subscription, receipt, receipt_hash, price, currency, user_initiated, received_at)
             SELECT @game, @player, @subscription, @receipt, @hash, @price, @currency, @initiated, @now WHERE
-            """ + " " + PlayerIsKnown,
-            ("@game", gameId), ("@player", playerId), ("@subscription", payment.IsSubscription), ("@receipt", payment.Receipt),
-            ("@hash", PaymentRow.HashOf(payment.Receipt)), ("@price", payment.Price), ("@currency", payment.Currency),
-            ("@initiated", payment.UserInitiated), ("@now", now)).ConfigureAwait(false) == 1;
+        """ + " " + PlayerIsKnown + """
+         RETURNING 1)
+        SELECT EXISTS (SELECT 1 FROM stored)
+        """,
+        ("@game", gameId), ("@player", playerId), ("@subscription", payment.IsSubscription), ("@receipt", payment.Receipt),
+        ("@hash", PaymentRow.HashOf(payment.Receipt)), ("@price", payment.Price), ("@currency", payment.Currency),
+        ("@initiated", payment.UserInitiated), ("@now", now));
 
-    public override async Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now) =>
-        await ExecuteAsync("UPDATE players SET push_token = @value, last_seen_at = GREATEST(last_seen_at, @now) WHERE id = @player AND game_id = @game",
-            ("@game", gameId), ("@player", playerId), ("@value", pushToken), ("@now", now)).ConfigureAwait(false) == 1;
+    private Task<bool> UpdatePlayerAsync(string set, int gameId, long playerId, params (string Name, object? Value)[] values) => WriteIfKnownAsync(
+        $"WITH changed AS (UPDATE players SET {set}, last_seen_at = GREATEST(last_seen_at, @now) WHERE id = @player AND game_id = @game RETURNING 1) SELECT EXISTS (SELECT 1 FROM changed)",
+        [("@game", gameId), ("@player", playerId), .. values]);
 
-    public override async Task<bool> SaveAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long now) =>
-        await ExecuteAsync("UPDATE players SET advertiser_id = @value, last_seen_at = GREATEST(last_seen_at, @now) WHERE id = @player AND game_id = @game",
-            ("@game", gameId), ("@player", playerId), ("@value", advertiserId), ("@now", now)).ConfigureAwait(false) == 1;
+    public override Task<bool> SavePushTokenAsync(int gameId, long playerId, string pushToken, long now) =>
+        UpdatePlayerAsync("push_token = @value", gameId, playerId, ("@value", pushToken), ("@now", now));
 
-    public override async Task<bool> SaveReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long now) =>
-        await ExecuteAsync(
-            """
-            UPDATE players SET reported_ab_test_id = @test, reported_ab_test_group = @group, last_seen_at = GREATEST(last_seen_at, @now)
-            WHERE id = @player AND game_id = @game
-            """,
-            ("@game", gameId), ("@player", playerId), ("@test", abTestId), ("@group", abTestGroup), ("@now", now)).ConfigureAwait(false) == 1;
+    public override Task<bool> SaveAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long now) =>
+        UpdatePlayerAsync("advertiser_id = @value", gameId, playerId, ("@value", advertiserId), ("@now", now));
+
+    public override Task<bool> SaveReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long now) =>
+        UpdatePlayerAsync("reported_ab_test_id = @test, reported_ab_test_group = @group", gameId, playerId, ("@test", abTestId), ("@group", abTestGroup), ("@now", now));
 
     public override Task AddPerformanceAsync(int gameId, PerformanceReport report, long now) =>
-        ExecuteAsync(SharedSql.AddPerformance, SharedSql.PerformanceParameters(gameId, report, now));
+        WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddPerformance} RETURNING 1) SELECT true", SharedSql.PerformanceParameters(gameId, report, now)), FirstIsTrueAsync);
 
     public override Task AddLostAnswerAsync(int gameId, LostAnswer lost) =>
-        ExecuteAsync(SharedSql.AddLostAnswer, ("@game", gameId), ("@endpoint", lost.Endpoint), ("@items", lost.Items));
+        WriteAsync(() => Batched($"WITH stored AS ({SharedSql.AddLostAnswer} RETURNING 1) SELECT true",
+            ("@game", gameId), ("@endpoint", lost.Endpoint), ("@items", lost.Items)), FirstIsTrueAsync);
 }

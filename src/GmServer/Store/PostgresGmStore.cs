@@ -6,8 +6,9 @@ namespace Bounceline.GmServer.Store;
 
 /// <summary>
 /// The store in a PostgreSQL database that several server nodes share: pooled connections, one
-/// statement (or one pipelined batch) per write, and every repeatable write made idempotent by a
-/// unique key in the database, so that it does not matter which node a retried request reaches.
+/// prepared statement (one round trip, one transaction) per write, and every repeatable write
+/// made idempotent by a unique key in the database, so that it does not matter which node a
+/// retried request reaches.
 /// </summary>
 public sealed partial class PostgresGmStore : SqlGmStore
 {

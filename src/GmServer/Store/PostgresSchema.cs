@@ -126,6 +126,12 @@ internal static class PostgresSchema
             repeats INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (game_id, player_id, upload_key));
         """,
+        // every session entry is written twice, stored and then acknowledged: room left in its
+        // page lets the acknowledgement write the new version beside the old one (a heap-only
+        // update, no index entries), where a full page sent it looking for space elsewhere
+        """
+        ALTER TABLE session_entries SET (fillfactor = 70);
+        """,
     ];
 
     /// <summary>

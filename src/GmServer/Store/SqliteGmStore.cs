@@ -46,7 +46,10 @@ public sealed partial class SqliteGmStore : SqlGmStore
             {
                 using var command = _checkpointConnection.CreateCommand();
                 command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                command.ExecuteNonQuery();
+                using var result = command.ExecuteReader();
+                // busy, frames in the log, frames moved
+                if (result.Read() && !result.IsDBNull(1))
+                    _writer.ReportLoggedFrames(result.GetInt64(1));
             }
             catch (SqliteException)
             {
@@ -82,8 +85,13 @@ public sealed partial class SqliteGmStore : SqlGmStore
             using (var pragmas = connection.CreateCommand())
             {
                 // write-ahead logging: readers never wait for the writer; NORMAL sync keeps
-                // every commit across a crash of the process and costs no fsync per commit
-                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 4194304; PRAGMA cache_size = -32768;";
+                // every commit across a crash of the process and costs no fsync per commit.
+                // The log keeps its size when it starts over (the limit is above the size the
+                // writer restarts it at): a log cut short grows again block by block, and a
+                // commit that grows the file waited up to 45 ms behind the checkpoint's fsync
+                // (under 1 ms when it writes over blocks the file already has)
+                pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; "
+                    + $"PRAGMA journal_size_limit = {SqliteWriter.LogLimit * 2}; PRAGMA cache_size = -32768;";
                 pragmas.ExecuteNonQuery();
             }
             SqliteSchema.Apply(connection);

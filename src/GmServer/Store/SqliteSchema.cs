@@ -127,6 +127,10 @@ internal static class SqliteSchema
             repeats INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (game_id, player_id, upload_key)) WITHOUT ROWID;
         """,
+        // the PostgreSQL step of this version leaves room in session entry pages; SQLite has nothing like it
+        """
+        SELECT 1;
+        """,
     ];
 
     public static int CurrentVersion => Steps.Length;

@@ -23,6 +23,11 @@ internal sealed class SqliteWriter : IDisposable
     public SqliteWriter(SqliteConnection connection)
     {
         _connection = connection;
+        using (var size = connection.CreateCommand())
+        {
+            size.CommandText = "PRAGMA page_size";
+            _pageSize = Convert.ToInt64(size.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
         _thread = new Thread(Run) { IsBackground = true, Name = "gm-store-writer" };
         _thread.Start();
     }
@@ -155,8 +160,8 @@ internal sealed class SqliteWriter : IDisposable
             if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
                 return;
             _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
-            var log = new FileInfo(_connection.DataSource + "-wal");
-            _logIsLarge = log.Exists && log.Length >= LogLimit;
+            // the file keeps its size once grown: what counts is how much of it is in use
+            _logIsLarge = Volatile.Read(ref _loggedFrames) * _pageSize >= LogLimit;
             if (!_logIsLarge)
                 return;
         }
@@ -165,6 +170,8 @@ internal sealed class SqliteWriter : IDisposable
             // while the background checkpoint runs this one is refused at once: tried after the next batch
             using var result = Command("PRAGMA wal_checkpoint(RESTART)").ExecuteReader();
             _logIsLarge = !(result.Read() && result.GetInt64(0) == 0);
+            if (!_logIsLarge)
+                Volatile.Write(ref _loggedFrames, 0);
         }
         catch (SqliteException)
         {
@@ -173,10 +180,16 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     private bool _logIsLarge;
+    private long _loggedFrames;
+    private readonly long _pageSize;
 
-    // well above the size SQLite cuts the log back to after a restart (journal_size_limit), so
-    // that a restarted log does not count as large
-    private const long LogLimit = 32 * 1024 * 1024;
+    /// <summary>The frames in the log, as the last checkpoint beside the writer found them.</summary>
+    public void ReportLoggedFrames(long frames) => Volatile.Write(ref _loggedFrames, frames);
+
+    // each restart holds up the writes for a checkpoint's sync (10-20 ms measured), so it comes
+    // seldom: every few seconds under full load. The store keeps the log file at this size
+    // (journal_size_limit), so a restarted log is written over in place, not grown again.
+    internal const long LogLimit = 64 * 1024 * 1024;
 
     public void Dispose()
     {

@@ -139,6 +139,24 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_failing_write_among_many_at_once_fails_alone_and_the_others_are_stored_once()
+    {
+        var store = await GameStoreAsync();
+        var player = (await store.RegisterPlayerAsync(1, Device("d"), 0, _ => 0, Day0)).PlayerId;
+
+        // queued together, so that the store may commit them as one group
+        Task<bool> Step(int i) => store.AddProgressAsync(1, player, [new ProgressStep($"L{i:000}", 1, 10, 1)], Day0);
+        var before = Enumerable.Range(0, 60).Select(Step).ToList();
+        var failing = store.RegisterPlayerAsync(99, Device("x"), 0, _ => 0, Day0);
+        var after = Enumerable.Range(60, 60).Select(Step).ToList();
+
+        Assert.All(await Task.WhenAll(before.Concat(after)), Assert.True);
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => failing);
+        var totals = await store.GetTotalsAsync(1);
+        Assert.Equal((1L, 120L), (totals.Players, totals.ProgressSteps));
+    }
+
+    [Fact]
     public async Task The_ab_group_follows_the_player_id_and_what_the_client_reports_is_counted()
     {
         var store = await GameStoreAsync();

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bounceline.GmServer.Bench;
+
+/// <summary>
+/// The cores of the pinned layout on a 15-core machine: the database, each of two nodes and the
+/// clients on cores of their own, so that a second node adds cores instead of sharing them.
+/// </summary>
+public static class Pinning
+{
+    public const string Database = "0-5";
+    public static readonly string[] Nodes = ["6-8", "9-11"];
+    public const string Clients = "12-14";
+
+    /// <summary>A lone SQLite node holds its database: it gets the database's and the nodes' cores.</summary>
+    public const string SqliteNode = "0-11";
+
+    public const int CoresNeeded = 15;
+
+    /// <summary>Moves every thread of this process to <paramref name="cores"/>; threads made later inherit them.</summary>
+    public static bool PinThisProcess(string cores) =>
+        RunTaskset("-a", "-p", "-c", cores, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Pins a local PostgreSQL server (found from one of its backends) and all its processes;
+    /// backends started later inherit the postmaster's cores. False when it is not local or not ours to move.
+    /// </summary>
+    public static bool PinPostgres(int backendPid, string cores)
+    {
+        var postmaster = ParentOf(backendPid);
+        if (postmaster is null)
+            return false;
+        return RunTaskset("-a", "-p", "-c", cores, postmaster.Value.ToString(CultureInfo.InvariantCulture))
+            && PostgresProcesses(postmaster.Value).All(pid => RunTaskset("-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    public static int? ParentOf(int pid)
+    {
+        var status = $"/proc/{pid}/status";
+        if (!File.Exists(status))
+            return null;
+        foreach (var line in File.ReadLines(status))
+        {
+            if (line.StartsWith("PPid:", StringComparison.Ordinal))
+                return int.Parse(line.AsSpan(5).Trim(), CultureInfo.InvariantCulture);
+        }
+        return null;
+    }
+
+    /// <summary>The postmaster's children: its backends and helpers.</summary>
+    public static IEnumerable<int> PostgresProcesses(int postmaster)
+    {
+        foreach (var folder in Directory.GetDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && ParentOfOrNull(pid) == postmaster)
+                yield return pid;
+        }
+    }
+
+    private static int? ParentOfOrNull(int pid)
+    {
+        try
+        {
+            return ParentOf(pid);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>CPU seconds (user and system) a process has used; 0 once it is gone.</summary>
+    public static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // the fields after the command name, which is in parentheses and may hold spaces
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return ticks / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
+    }
+
+    private static bool RunTaskset(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start);
+        if (process is null)
+            return false;
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+}
