@@ -14,10 +14,14 @@ public static class DashboardEndpoints
             var admin = context.RequestServices.GetRequiredService<AdminSessions>();
             if (!admin.IsRequired || admin.IsOpen(context.Request.Cookies[AdminSessions.CookieName]) || admin.CheckToken(BearerToken(context)))
                 return await next(invocation);
-            return HttpMethods.IsGet(context.Request.Method) ? Results.Redirect("/login") : Results.Unauthorized();
+            return HttpMethods.IsGet(context.Request.Method) && !context.Request.Path.StartsWithSegments("/api") ? Results.Redirect("/login") : Results.Unauthorized();
         });
         OverviewPage.Map(pages);
+        RetentionPage.Map(pages);
         FunnelPage.Map(pages);
+        DeliveryPage.Map(pages);
+        SettingsHistoryPage.Map(pages);
+        DataEndpoints.Map(pages);
         QualityPage.Map(pages);
         PaymentsPage.Map(pages);
         AbTestsPage.Map(pages);

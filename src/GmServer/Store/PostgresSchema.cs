@@ -116,6 +116,7 @@ internal static class PostgresSchema
             items INTEGER NOT NULL,
             PRIMARY KEY (game_id, endpoint));
         """,
+        AnalyticsSchema.Postgres,
     ];
 
     /// <summary>

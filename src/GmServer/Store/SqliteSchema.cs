@@ -117,6 +117,7 @@ internal static class SqliteSchema
             items INTEGER NOT NULL,
             PRIMARY KEY (game_id, endpoint)) WITHOUT ROWID;
         """,
+        AnalyticsSchema.Sqlite,
     ];
 
     public static int CurrentVersion => Steps.Length;
