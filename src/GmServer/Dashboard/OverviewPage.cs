@@ -7,20 +7,7 @@ namespace Bounceline.GmServer.Dashboard;
 /// <summary>"/": the players: daily actives, new players, sessions and their median length, weekly and monthly actives, over 7, 30 or 90 UTC days.</summary>
 public static class OverviewPage
 {
-    public const int Days = 30;
-
     public static void Map(RouteGroupBuilder group) => group.MapGet("/", Show);
-
-    /// <summary>The last <see cref="Days"/> days (UTC), each with its activity (zeros where nothing happened); the payments page counts from it.</summary>
-    public static async Task<(List<DateOnly> Days, List<DailyActivity> Activity)> LastDaysAsync(IGmStore store, int gameId, TimeProvider clock, CancellationToken cancellationToken)
-    {
-        var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
-        var first = today.AddDays(-(Days - 1));
-        var since = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
-        var activity = (await store.GetDailyActivityAsync(gameId, since, cancellationToken)).ToDictionary(a => a.Day);
-        var days = Enumerable.Range(0, Days).Select(i => first.AddDays(i)).ToList();
-        return (days, days.Select(d => activity.GetValueOrDefault(d) ?? new DailyActivity(d, 0, 0, 0, 0)).ToList());
-    }
 
     private static async Task<IResult> Show(HttpContext context, GameDirectory games, IAnalyticsStore analytics, TimeProvider clock, GmServerOptions options)
     {

@@ -67,43 +67,27 @@ internal static class AnalyticsReads
     }
 
     /// <summary>
-    /// Distinct players active in the <paramref name="window"/> days ending on each day. Each
-    /// active day a covers the days a to a + window - 1; a player's days, taken in order, cover
-    /// one run of days each, from the later of a and the previous cover's end: counting where
-    /// these runs start and end gives every day's count without a distinct count per day.
+    /// Distinct players active in the <paramref name="window"/> days ending on each day: the sum
+    /// of the cover changes up to that day (see the trigger that keeps them: each active day
+    /// adds the days it newly covers).
     /// </summary>
     private static async Task<long[]> WindowActiveAsync(DbConnection connection, int gameId, long first, long last, int window, CancellationToken cancellationToken)
     {
         var count = (int)(last - first + 1);
-        var change = new SortedDictionary<long, long>();
-        await ForEachAsync(connection,
-            """
-            WITH days AS (
-                SELECT day, LAG(day) OVER (PARTITION BY player_id ORDER BY day) AS previous
-                FROM player_days WHERE game_id = @game AND day BETWEEN @from AND @last),
-            covers AS (
-                SELECT CASE WHEN previous IS NULL OR previous <= day - @window THEN day ELSE previous + @window END AS starts, day + @window AS ends FROM days)
-            SELECT x, SUM(n) FROM (
-                SELECT starts AS x, COUNT(*) AS n FROM covers GROUP BY starts
-                UNION ALL
-                SELECT ends, -COUNT(*) FROM covers GROUP BY ends) changes
-            GROUP BY x
-            """,
-            r => change[Long(r, 0)] = Long(r, 1), cancellationToken,
-            ("@game", gameId), ("@from", first - window + 1), ("@last", last), ("@window", window)).ConfigureAwait(false);
         var counts = new long[count];
         long running = 0;
-        using var changes = change.GetEnumerator();
-        var more = changes.MoveNext();
-        for (var i = 0; i < count; i++)
-        {
-            while (more && changes.Current.Key <= first + i)
+        var filled = 0;
+        await ForEachAsync(connection,
+            "SELECT x, SUM(change) FROM cover_changes WHERE game_id = @game AND span = @window AND x <= @last GROUP BY x ORDER BY x",
+            r =>
             {
-                running += changes.Current.Value;
-                more = changes.MoveNext();
-            }
-            counts[i] = running;
-        }
+                var x = Long(r, 0);
+                for (; filled < count && first + filled < x; filled++)
+                    counts[filled] = running;
+                running += Long(r, 1);
+            }, cancellationToken, ("@game", gameId), ("@window", window), ("@last", last)).ConfigureAwait(false);
+        for (; filled < count; filled++)
+            counts[filled] = running;
         return counts;
     }
 
@@ -197,33 +181,23 @@ internal static class AnalyticsReads
     /// <summary>
     /// Per group of test <paramref name="abTestId"/>: players, day-1 and day-7 retention (a day
     /// counts for the players whose day has come by <paramref name="today"/>), play seconds and
-    /// furthest level per player. <paramref name="levelOfStep"/> is the store's SQL for a step's
-    /// level number (null when not a level).
+    /// furthest level per player.
     /// </summary>
-    public static async Task<IReadOnlyList<AbGroupFigures>> AbTestAsync(DbConnection connection, int gameId, int abTestId, DateOnly today, string levelOfStep,
-        CancellationToken cancellationToken)
+    public static async Task<IReadOnlyList<AbGroupFigures>> AbTestAsync(DbConnection connection, int gameId, int abTestId, DateOnly today, CancellationToken cancellationToken)
     {
         var groups = new List<AbGroupFigures>();
         await ForEachAsync(connection,
-            $"""
-            WITH kept AS (
-                SELECT player_id, MAX(CASE WHEN n = 1 THEN 1 ELSE 0 END) AS d1, MAX(CASE WHEN n = 7 THEN 1 ELSE 0 END) AS d7
-                FROM retention_days WHERE game_id = @game AND n IN (1, 7) GROUP BY player_id),
-            played AS (SELECT player_id, SUM(seconds) AS seconds FROM runs WHERE game_id = @game GROUP BY player_id),
-            reached AS (SELECT player_id, MAX({levelOfStep}) AS level FROM level_players WHERE game_id = @game GROUP BY player_id),
-            each AS (
-                SELECT p.ab_test_group AS g, p.created_at / 86400000 AS cohort, COALESCE(k.d1, 0) AS d1, COALESCE(k.d7, 0) AS d7,
-                    CAST(COALESCE(s.seconds, 0) AS DOUBLE PRECISION) AS seconds, CAST(COALESCE(l.level, 0) AS DOUBLE PRECISION) AS level
-                FROM players p
-                LEFT JOIN kept k ON k.player_id = p.id
-                LEFT JOIN played s ON s.player_id = p.id
-                LEFT JOIN reached l ON l.player_id = p.id
-                WHERE p.game_id = @game AND p.ab_test_id = @test)
-            SELECT g, COUNT(*),
-                SUM(CASE WHEN cohort + 1 <= @today THEN 1 ELSE 0 END), SUM(CASE WHEN cohort + 1 <= @today THEN d1 ELSE 0 END),
-                SUM(CASE WHEN cohort + 7 <= @today THEN 1 ELSE 0 END), SUM(CASE WHEN cohort + 7 <= @today THEN d7 ELSE 0 END),
-                SUM(seconds), SUM(seconds * seconds), SUM(level), SUM(level * level)
-            FROM each GROUP BY g ORDER BY g
+            """
+            SELECT p.ab_test_group, COUNT(*),
+                SUM(CASE WHEN p.created_at / 86400000 + 1 <= @today THEN 1 ELSE 0 END),
+                SUM(CASE WHEN p.created_at / 86400000 + 1 <= @today THEN COALESCE(s.d1, 0) ELSE 0 END),
+                SUM(CASE WHEN p.created_at / 86400000 + 7 <= @today THEN 1 ELSE 0 END),
+                SUM(CASE WHEN p.created_at / 86400000 + 7 <= @today THEN COALESCE(s.d7, 0) ELSE 0 END),
+                SUM(CAST(COALESCE(s.seconds, 0) AS DOUBLE PRECISION)), SUM(CAST(COALESCE(s.seconds, 0) AS DOUBLE PRECISION) * COALESCE(s.seconds, 0)),
+                SUM(CAST(COALESCE(s.furthest_level, 0) AS DOUBLE PRECISION)), SUM(CAST(COALESCE(s.furthest_level, 0) AS DOUBLE PRECISION) * COALESCE(s.furthest_level, 0))
+            FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id
+            WHERE p.game_id = @game AND p.ab_test_id = @test
+            GROUP BY p.ab_test_group ORDER BY p.ab_test_group
             """,
             r => groups.Add(new AbGroupFigures((int)Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5),
                 Double(r, 6), Double(r, 7), Double(r, 8), Double(r, 9))),
@@ -253,5 +227,15 @@ internal static class AnalyticsReads
         return settings.Select(s => new DeviceQualityDistribution(s.Key, s.Value.Values.Sum(), s.Value,
                 fps.TryGetValue(s.Key, out var f) ? f : new SortedDictionary<int, long>()))
             .OrderByDescending(d => d.Reports).ThenBy(d => d.DeviceModel, StringComparer.Ordinal).Take(200).ToList();
+    }
+
+    /// <summary>Payments per UTC day from <paramref name="from"/> on.</summary>
+    public static async Task<IReadOnlyDictionary<DateOnly, long>> PaymentsPerDayAsync(DbConnection connection, int gameId, DateOnly from, CancellationToken cancellationToken)
+    {
+        var days = new Dictionary<DateOnly, long>();
+        await ForEachAsync(connection,
+            "SELECT received_at / 86400000, COUNT(*) FROM payments WHERE game_id = @game AND received_at >= @since GROUP BY received_at / 86400000",
+            r => days[DateOf(Long(r, 0))] = Long(r, 1), cancellationToken, ("@game", gameId), ("@since", DayOf(from) * 86_400_000)).ConfigureAwait(false);
+        return days;
     }
 }

@@ -21,6 +21,18 @@ internal static class AnalyticsSchema
 
     private const string RetentionDaysText = "30";
 
+    /// <summary>
+    /// Counters that every player adds to (the weekly and monthly actives' changes per day) are
+    /// split over this many rows by player id, so that writers seldom wait for one another.
+    /// </summary>
+    public const int Shards = 16;
+
+    /// <summary>The level number of a step named by <paramref name="column"/> ("L007" gives 7), or null.</summary>
+    public static string SqliteLevel(string column) =>
+        $"(CASE WHEN {column} GLOB 'L[0-9]*' AND substr({column}, 2) NOT GLOB '*[^0-9]*' AND length({column}) <= 10 THEN CAST(substr({column}, 2) AS INTEGER) END)";
+
+    public static string PostgresLevel(string column) => $"(CASE WHEN {column} ~ '^L[0-9]{{1,9}}$' THEN CAST(substr({column}, 2) AS INTEGER) END)";
+
     private const string KeySeconds = "substr(NEW.entry_key, instr(NEW.entry_key, '_') + 1)";
 
     // when the entry was made, as the rules above read it
@@ -32,7 +44,7 @@ internal static class AnalyticsSchema
             ELSE NEW.received_at END)
         """;
 
-    public const string Sqlite = $"""
+    public static readonly string Sqlite = $"""
         CREATE TABLE runs (
             game_id INTEGER NOT NULL,
             player_id INTEGER NOT NULL,
@@ -79,25 +91,21 @@ internal static class AnalyticsSchema
             remote_settings TEXT NOT NULL,
             PRIMARY KEY (game_id, version)) WITHOUT ROWID;
 
-        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days BEGIN
-            INSERT OR IGNORE INTO retention_days (game_id, cohort, n, player_id)
-            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
-            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {RetentionDaysText};
-        END;
-        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries BEGIN
-            INSERT OR IGNORE INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, {SqlitePlayedAt} / 86400000, NEW.player_id);
-            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
-            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
-                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < {SqlitePlayedAt} + 1000);
-        END;
-        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps BEGIN
-            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
-            VALUES (NEW.game_id, NEW.step_name, NEW.player_id, NEW.step_count, CASE WHEN NEW.status = 1 THEN NEW.step_count ELSE 0 END)
-            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET attempts = attempts + excluded.attempts, wins = wins + excluded.wins;
-            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
-            SELECT NEW.game_id, NEW.step_name, NEW.step_duration, NEW.step_count, NEW.step_count WHERE NEW.step_count > 0
-            ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = attempts + excluded.attempts;
-        END;
+        CREATE TABLE cover_changes (
+            game_id INTEGER NOT NULL,
+            span INTEGER NOT NULL,
+            x INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            change INTEGER NOT NULL,
+            PRIMARY KEY (game_id, span, x, shard)) WITHOUT ROWID;
+        CREATE TABLE player_stats (
+            game_id INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            seconds INTEGER NOT NULL DEFAULT 0,
+            furthest_level INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id)) WITHOUT ROWID;
 
         INSERT OR IGNORE INTO player_days (game_id, day, player_id) SELECT game_id, received_at / 86400000, player_id FROM session_entries;
         INSERT INTO runs (game_id, player_id, started_at, day, seconds, entries)
@@ -112,9 +120,64 @@ internal static class AnalyticsSchema
         INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
         SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM progress_steps WHERE step_count > 0
         GROUP BY game_id, step_name, step_duration, step_count;
+        INSERT INTO cover_changes (game_id, span, x, shard, change)
+        SELECT game_id, span, x, shard, SUM(change) FROM (
+            SELECT game_id, span, CASE WHEN previous IS NULL OR previous <= day - span THEN day ELSE previous + span END AS x, player_id % {Shards} AS shard, 1 AS change
+            FROM (SELECT game_id, player_id, day, LAG(day) OVER (PARTITION BY game_id, player_id ORDER BY day) AS previous FROM player_days) d, (SELECT 7 AS span UNION ALL SELECT 30) w
+            UNION ALL
+            SELECT game_id, span, day + span, player_id % {Shards}, -1 FROM player_days, (SELECT 7 AS span UNION ALL SELECT 30) w) c
+        GROUP BY game_id, span, x, shard;
+        INSERT INTO player_stats (game_id, player_id, seconds, furthest_level, d1, d7)
+        SELECT p.game_id, p.id,
+            COALESCE((SELECT SUM(duration) FROM session_entries s WHERE s.game_id = p.game_id AND s.player_id = p.id), 0),
+            COALESCE((SELECT MAX({SqliteLevel("step_name")}) FROM level_players l WHERE l.game_id = p.game_id AND l.player_id = p.id), 0),
+            EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1),
+            EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7)
+        FROM players p;
+
+        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days BEGIN
+            INSERT OR IGNORE INTO retention_days (game_id, cohort, n, player_id)
+            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
+            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {RetentionDaysText};
+            INSERT INTO player_stats (game_id, player_id, d1, d7)
+            SELECT NEW.game_id, NEW.player_id, n = 1, n = 7 FROM (SELECT NEW.day - p.created_at / 86400000 AS n FROM players p WHERE p.id = NEW.player_id) a
+            WHERE n IN (1, 7)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET d1 = MAX(d1, excluded.d1), d7 = MAX(d7, excluded.d7);
+        END;
+        CREATE TRIGGER player_days_covers AFTER INSERT ON player_days BEGIN
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, NEW.player_id % {Shards}, d.change
+            FROM (
+                SELECT w.span, MAX(NEW.day, COALESCE(p.previous + w.span, NEW.day)) AS s, MIN(NEW.day + w.span, COALESCE(p.next, NEW.day + w.span)) AS e
+                FROM (SELECT 7 AS span UNION ALL SELECT 30) w,
+                    (SELECT (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day) AS previous,
+                            (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day) AS next) p) c,
+                (SELECT 1 AS change UNION ALL SELECT -1) d
+            WHERE c.s < c.e
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = change + excluded.change;
+        END;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries BEGIN
+            INSERT OR IGNORE INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, {SqlitePlayedAt} / 86400000, NEW.player_id);
+            INSERT INTO player_stats (game_id, player_id, seconds) VALUES (NEW.game_id, NEW.player_id, NEW.duration)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET seconds = seconds + excluded.seconds;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < {SqlitePlayedAt} + 1000);
+        END;
+        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps BEGIN
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            VALUES (NEW.game_id, NEW.step_name, NEW.player_id, NEW.step_count, CASE WHEN NEW.status = 1 THEN NEW.step_count ELSE 0 END)
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET attempts = attempts + excluded.attempts, wins = wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+            SELECT NEW.game_id, NEW.step_name, NEW.step_duration, NEW.step_count, NEW.step_count WHERE NEW.step_count > 0
+            ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = attempts + excluded.attempts;
+            INSERT INTO player_stats (game_id, player_id, furthest_level)
+            SELECT NEW.game_id, NEW.player_id, {SqliteLevel("NEW.step_name")} WHERE {SqliteLevel("NEW.step_name")} IS NOT NULL
+            ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = MAX(furthest_level, excluded.furthest_level);
+        END;
         """;
 
-    public const string Postgres = $$"""
+    public static readonly string Postgres = $$"""
         CREATE TABLE runs (
             game_id INTEGER NOT NULL,
             player_id BIGINT NOT NULL,
@@ -161,46 +224,21 @@ internal static class AnalyticsSchema
             remote_settings TEXT NOT NULL,
             PRIMARY KEY (game_id, version));
 
-        CREATE FUNCTION gm_player_days_retention() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        BEGIN
-            INSERT INTO retention_days (game_id, cohort, n, player_id)
-            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
-            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {{RetentionDaysText}}
-            ON CONFLICT DO NOTHING;
-            RETURN NULL;
-        END $fn$;
-        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_retention();
-
-        CREATE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        DECLARE
-            key_seconds TEXT := split_part(NEW.entry_key, '_', 2);
-            played_at BIGINT := NEW.received_at;
-        BEGIN
-            IF position('_' IN NEW.entry_key) > 0 AND key_seconds ~ '^[0-9]{1,12}$' AND key_seconds::BIGINT * 1000 <= NEW.received_at THEN
-                played_at := GREATEST(key_seconds::BIGINT * 1000, (SELECT created_at FROM players WHERE id = NEW.player_id));
-            END IF;
-            INSERT INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, played_at / 86400000, NEW.player_id) ON CONFLICT DO NOTHING;
-            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
-            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
-                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < played_at + 1000);
-            RETURN NULL;
-        END $fn$;
-        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries FOR EACH ROW EXECUTE FUNCTION gm_session_entries_played();
-
-        CREATE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        BEGIN
-            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
-            VALUES (NEW.game_id, NEW.step_name, NEW.player_id, NEW.step_count, CASE WHEN NEW.status = 1 THEN NEW.step_count ELSE 0 END)
-            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
-                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
-            IF NEW.step_count > 0 THEN
-                INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
-                VALUES (NEW.game_id, NEW.step_name, NEW.step_duration, NEW.step_count, NEW.step_count)
-                ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
-            END IF;
-            RETURN NULL;
-        END $fn$;
-        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps FOR EACH ROW EXECUTE FUNCTION gm_progress_steps_levels();
+        CREATE TABLE cover_changes (
+            game_id INTEGER NOT NULL,
+            span INTEGER NOT NULL,
+            x INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            change BIGINT NOT NULL,
+            PRIMARY KEY (game_id, span, x, shard));
+        CREATE TABLE player_stats (
+            game_id INTEGER NOT NULL,
+            player_id BIGINT NOT NULL,
+            seconds BIGINT NOT NULL DEFAULT 0,
+            furthest_level INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id));
 
         INSERT INTO player_days (game_id, day, player_id) SELECT game_id, received_at / 86400000, player_id FROM session_entries ON CONFLICT DO NOTHING;
         INSERT INTO runs (game_id, player_id, started_at, day, seconds, entries)
@@ -216,5 +254,95 @@ internal static class AnalyticsSchema
         INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
         SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM progress_steps WHERE step_count > 0
         GROUP BY game_id, step_name, step_duration, step_count;
+        INSERT INTO cover_changes (game_id, span, x, shard, change)
+        SELECT game_id, span, x, shard, SUM(change) FROM (
+            SELECT game_id, span, CASE WHEN previous IS NULL OR previous <= day - span THEN day ELSE previous + span END AS x, CAST(player_id % {{Shards}} AS INTEGER) AS shard, 1 AS change
+            FROM (SELECT game_id, player_id, day, LAG(day) OVER (PARTITION BY game_id, player_id ORDER BY day) AS previous FROM player_days) d, (VALUES (7), (30)) w(span)
+            UNION ALL
+            SELECT game_id, span, day + span, CAST(player_id % {{Shards}} AS INTEGER), -1 FROM player_days, (VALUES (7), (30)) w(span)) c
+        GROUP BY game_id, span, x, shard;
+        INSERT INTO player_stats (game_id, player_id, seconds, furthest_level, d1, d7)
+        SELECT p.game_id, p.id,
+            COALESCE((SELECT SUM(duration) FROM session_entries s WHERE s.game_id = p.game_id AND s.player_id = p.id), 0),
+            COALESCE((SELECT MAX({{PostgresLevel("step_name")}}) FROM level_players l WHERE l.game_id = p.game_id AND l.player_id = p.id), 0),
+            CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1) THEN 1 ELSE 0 END,
+            CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7) THEN 1 ELSE 0 END
+        FROM players p;
+
+        CREATE FUNCTION gm_player_days_retention() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            INSERT INTO retention_days (game_id, cohort, n, player_id)
+            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
+            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {{RetentionDaysText}}
+            ON CONFLICT DO NOTHING;
+            INSERT INTO player_stats (game_id, player_id, d1, d7)
+            SELECT NEW.game_id, NEW.player_id, CASE WHEN n = 1 THEN 1 ELSE 0 END, CASE WHEN n = 7 THEN 1 ELSE 0 END
+            FROM (SELECT NEW.day - p.created_at / 86400000 AS n FROM players p WHERE p.id = NEW.player_id) a WHERE n IN (1, 7)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET d1 = GREATEST(player_stats.d1, excluded.d1), d7 = GREATEST(player_stats.d7, excluded.d7);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_retention();
+
+        -- a new active day covers the days of the 7 and 30 days ending on each of them that no other
+        -- active day of the player's covers yet: from the later of it and the day before's cover's end,
+        -- to the earlier of its own end and the next active day
+        CREATE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
+            next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
+        BEGIN
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, CAST(NEW.player_id % {{Shards}} AS INTEGER), d.change
+            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
+                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
+            WHERE c.s < c.e
+            ORDER BY 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_days_covers AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_covers();
+
+        CREATE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            key_seconds TEXT := split_part(NEW.entry_key, '_', 2);
+            played_at BIGINT := NEW.received_at;
+        BEGIN
+            -- one player's writes one after another (initialize holds this row too), so that two of
+            -- them never count the same day's cover twice
+            PERFORM 1 FROM players WHERE id = NEW.player_id FOR UPDATE;
+            IF position('_' IN NEW.entry_key) > 0 AND key_seconds ~ '^[0-9]{1,12}$' AND key_seconds::BIGINT * 1000 <= NEW.received_at THEN
+                played_at := GREATEST(key_seconds::BIGINT * 1000, (SELECT created_at FROM players WHERE id = NEW.player_id));
+            END IF;
+            INSERT INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, played_at / 86400000, NEW.player_id) ON CONFLICT DO NOTHING;
+            INSERT INTO player_stats (game_id, player_id, seconds) VALUES (NEW.game_id, NEW.player_id, NEW.duration)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET seconds = player_stats.seconds + excluded.seconds;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < played_at + 1000);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries FOR EACH ROW EXECUTE FUNCTION gm_session_entries_played();
+
+        -- once per statement, over all its rows, in key order: rows of these tables are shared by every
+        -- player at a step, and writers that lock them in one order cannot deadlock
+        CREATE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+            SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM added WHERE step_count > 0
+            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
+            ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            INSERT INTO player_stats (game_id, player_id, furthest_level)
+            SELECT game_id, player_id, MAX({{PostgresLevel("step_name")}}) FROM added WHERE {{PostgresLevel("step_name")}} IS NOT NULL
+            GROUP BY game_id, player_id ORDER BY game_id, player_id
+            ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = GREATEST(player_stats.furthest_level, excluded.furthest_level);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_progress_steps_levels();
         """;
 }

@@ -15,6 +15,8 @@ public interface IAnalyticsStore
 
     Task<IReadOnlyList<DeviceQualityDistribution>> GetQualityAsync(int gameId, CancellationToken cancellationToken = default);
 
+    Task<IReadOnlyDictionary<DateOnly, long>> GetPaymentsPerDayAsync(int gameId, DateOnly from, CancellationToken cancellationToken = default);
+
     /// <summary>Sets the remote-setting overrides (a JSON object) a group of a test gets; null removes them.</summary>
     Task SaveAbGroupSettingsAsync(int gameId, int abTestId, int group, string? overrides);
 

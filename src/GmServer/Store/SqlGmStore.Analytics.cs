@@ -4,9 +4,6 @@ namespace Bounceline.GmServer.Store;
 
 public abstract partial class SqlGmStore : IAnalyticsStore
 {
-    /// <summary>The store's SQL for the level number of the step in column step_name: "L007" gives 7, any other name null.</summary>
-    private protected abstract string LevelOfStep { get; }
-
     /// <summary>Runs one statement with <paramref name="parameters"/> as a write; returns the rows it changed.</summary>
     private protected abstract Task<int> WriteAsync(string sql, params (string Name, object? Value)[] parameters);
 
@@ -23,10 +20,13 @@ public abstract partial class SqlGmStore : IAnalyticsStore
         ReadAsync(c => AnalyticsReads.ActivityAsync(c, gameId, cancellationToken));
 
     public Task<IReadOnlyList<AbGroupFigures>> GetAbTestFiguresAsync(int gameId, int abTestId, DateOnly today, CancellationToken cancellationToken = default) =>
-        ReadAsync(c => AnalyticsReads.AbTestAsync(c, gameId, abTestId, today, LevelOfStep, cancellationToken));
+        ReadAsync(c => AnalyticsReads.AbTestAsync(c, gameId, abTestId, today, cancellationToken));
 
     public Task<IReadOnlyList<DeviceQualityDistribution>> GetQualityAsync(int gameId, CancellationToken cancellationToken = default) =>
         ReadAsync(c => AnalyticsReads.QualityAsync(c, gameId, cancellationToken));
+
+    public Task<IReadOnlyDictionary<DateOnly, long>> GetPaymentsPerDayAsync(int gameId, DateOnly from, CancellationToken cancellationToken = default) =>
+        ReadAsync(c => AnalyticsReads.PaymentsPerDayAsync(c, gameId, from, cancellationToken));
 
     public Task SaveAbGroupSettingsAsync(int gameId, int abTestId, int group, string? overrides) => overrides is null
         ? WriteAsync("DELETE FROM ab_group_settings WHERE game_id = @game AND ab_test_id = @test AND ab_group = @group",
