@@ -5,6 +5,9 @@ namespace Bounceline.GmServer.Tests.Analytics;
 
 public sealed class IntervalsTests
 {
+    // the examples are printed to four places
+    private const double Published = 0.00006;
+
     // the worked examples of the Wilson score interval and of Newcombe's interval for a difference
     // of independent shares in Newcombe's comparison of the methods (1998)
     [Theory]
@@ -17,8 +20,8 @@ public sealed class IntervalsTests
         var e = Intervals.Wilson(hits, n)!.Value;
 
         Assert.Equal((double)hits / n, e.Value, 9);
-        Assert.Equal(low, e.Low, 4);
-        Assert.Equal(high, e.High, 4);
+        Assert.Equal(low, e.Low, Published);
+        Assert.Equal(high, e.High, Published);
     }
 
     [Theory]
@@ -32,8 +35,8 @@ public sealed class IntervalsTests
         var d = Intervals.ShareDifference(Intervals.Wilson(hitsB, nB)!.Value, Intervals.Wilson(hitsA, nA)!.Value);
 
         Assert.Equal((double)hitsA / nA - (double)hitsB / nB, d.Value, 9);
-        Assert.Equal(low, d.Low, 4);
-        Assert.Equal(high, d.High, 4);
+        Assert.Equal(low, d.Low, Published);
+        Assert.Equal(high, d.High, Published);
     }
 
     [Fact]
