@@ -41,7 +41,10 @@ public static class DemoHistory
         var game = games.Find(gameId) ?? throw new InvalidOperationException($"no game {gameId}");
         var abTestId = game.AbTestGroups >= 2 ? game.AbTestId : 0;
         if (abTestId == AbTestId)
+        {
             await analytics.SaveAbGroupSettingsAsync(gameId, abTestId, 2, GroupTwoOverrides).ConfigureAwait(false);
+            await games.ReloadAsync().ConfigureAwait(false);
+        }
         var nowMs = now.ToUnixTimeMilliseconds();
         var today = now.UtcDateTime.Date;
         var firstDay = new DateTimeOffset(today.AddDays(-(options.Days - 1)), TimeSpan.Zero).ToUnixTimeMilliseconds();
