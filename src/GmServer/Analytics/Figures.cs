@@ -7,7 +7,7 @@ namespace Bounceline.GmServer.Analytics;
 public sealed record RetentionRow(DateOnly Cohort, long Players, double? D1, double? D3, double? D7, double? D14, double? D30);
 
 /// <summary>A level of the funnel, named as the game shows it ("Level 3") beside its step ("L003").</summary>
-public sealed record FunnelRow(string Step, int Level, string Name, long PlayersReached, long PlayersWon, long Attempts, double? DropOff,
+public sealed record FunnelRow(string Step, int Level, string Name, long PlayersReached, long PlayersWon, long Attempts, long Wins, double? DropOff,
     double? AttemptsPerWin, double MedianSeconds);
 
 /// <summary>The funnel: first runs (the GameStart step's players), the levels in order, and any other steps as reported.</summary>
@@ -47,7 +47,7 @@ public static class Figures
         FunnelStep? before = null;
         foreach (var step in steps.Where(s => s.Level is not null))
         {
-            levels.Add(new FunnelRow(step.StepName, step.Level!.Value, LevelName(step.Level.Value), step.PlayersReached, step.PlayersWon, step.Attempts,
+            levels.Add(new FunnelRow(step.StepName, step.Level!.Value, LevelName(step.Level.Value), step.PlayersReached, step.PlayersWon, step.Attempts, step.Wins,
                 before is null || before.PlayersReached == 0 ? null : 1 - (double)step.PlayersReached / before.PlayersReached,
                 step.Wins == 0 ? null : (double)step.Attempts / step.Wins, step.MedianSeconds));
             before = step;

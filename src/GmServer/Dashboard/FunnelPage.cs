@@ -31,12 +31,12 @@ public static class FunnelPage
             ], v => Formats.Number(v));
             SvgBarChart.Write(html, "Drop-off from the level before (%)", labels,
                 [new ChartSeries("drop-off", funnel.Levels.Select(r => (r.DropOff ?? 0) * 100).ToList(), "#c2477a")], v => Formats.Number(v));
-            DashboardLayout.Table(html, ["level", "step", "players reached", "players won", "drop-off", "attempts", "attempts per win", "median attempt"],
+            DashboardLayout.Table(html, ["level", "step", "players reached", "players won", "drop-off", "attempts", "wins", "attempts per win", "median attempt"],
                 funnel.Levels.Select(r => (IReadOnlyList<string>)
                 [
                     r.Name, r.Step, Formats.Count(r.PlayersReached), Formats.Count(r.PlayersWon), r.DropOff is { } d ? Formats.Percent(d) : "–",
-                    Formats.Count(r.Attempts), r.AttemptsPerWin is { } a ? Formats.Number(a) : "–", Formats.Seconds(r.MedianSeconds),
-                ]), new HashSet<int> { 2, 3, 4, 5, 6, 7 });
+                    Formats.Count(r.Attempts), Formats.Count(r.Wins), r.AttemptsPerWin is { } a ? Formats.Number(a) : "–", Formats.Seconds(r.MedianSeconds),
+                ]), new HashSet<int> { 2, 3, 4, 5, 6, 7, 8 });
             if (funnel.OtherSteps.Count > 0)
             {
                 html.Element("h2", "Other steps");

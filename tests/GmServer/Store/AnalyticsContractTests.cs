@@ -146,9 +146,9 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
         Assert.Equal(3, funnel.FirstRuns);
         Assert.Equal(
         [
-            new FunnelRow("L001", 1, "Level 1", 3, 2, 5, null, 2.5, 25),
-            new FunnelRow("L002", 2, "Level 2", 2, 1, 2, 1 - 2.0 / 3, 2, 50),
-            new FunnelRow("L003", 3, "Level 3", 1, 0, 3, 0.5, null, 30),
+            new FunnelRow("L001", 1, "Level 1", 3, 2, 5, 2, null, 2.5, 25),
+            new FunnelRow("L002", 2, "Level 2", 2, 1, 2, 1, 1 - 2.0 / 3, 2, 50),
+            new FunnelRow("L003", 3, "Level 3", 1, 0, 3, 0, 0.5, null, 30),
         ], funnel.Levels);
         Assert.Empty(funnel.OtherSteps);
         // the old read of the same figures agrees
