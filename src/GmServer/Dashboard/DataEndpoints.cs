@@ -51,8 +51,7 @@ public static class DataEndpoints
             await WithGame(id, g, async game => Results.Json((await a.GetSettingsVersionsAsync(game.Id, c.RequestAborted))
                 .Select(v => new { version = v.Version, savedAt = v.SavedAt, author = v.Author, remoteSettings = v.RemoteSettings }))));
         group.MapGet(Root + "/activity.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
-            await WithGame(id, g, async game => Csv("activity", "player_id,day",
-                (await a.GetActivityAsync(game.Id, c.RequestAborted)).Select(r => Row(r.PlayerId, r.Day)))));
+            await WithGame(id, g, async game => ActivityCsv(await a.GetActivityAsync(game.Id, c.RequestAborted))));
     }
 
     private static async Task<IResult> WithGame(int id, GameDirectory games, Func<GameRecord, Task<IResult>> answer) =>
@@ -127,6 +126,26 @@ public static class DataEndpoints
             text.Append(row).Append('\n');
         return Results.File(Encoding.UTF8.GetBytes(text.ToString()), "text/csv; charset=utf-8", name + ".csv");
     }
+
+    /// <summary>The activity rows, written straight into the answer: there are as many as players times their active days.</summary>
+    private static IResult ActivityCsv(IReadOnlyList<(long PlayerId, DateOnly Day)> rows) => Results.Stream(async body =>
+    {
+        var writer = new StreamWriter(body, new UTF8Encoding(false), 1 << 16);
+        await using (writer.ConfigureAwait(false))
+        {
+            await writer.WriteAsync("player_id,day\n").ConfigureAwait(false);
+            var line = new char[40];
+            foreach (var (player, day) in rows)
+            {
+                player.TryFormat(line, out var n, default, CultureInfo.InvariantCulture);
+                line[n++] = ',';
+                day.TryFormat(line.AsSpan(n), out var m, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+                n += m;
+                line[n++] = '\n';
+                await writer.WriteAsync(line.AsMemory(0, n)).ConfigureAwait(false);
+            }
+        }
+    }, "text/csv; charset=utf-8", "activity.csv");
 
     /// <summary>Links to the JSON and CSV of the page's figures.</summary>
     public static void Downloads(HtmlWriter html, GameRecord game, params (string Name, string Query)[] answers)

@@ -188,16 +188,12 @@ internal static class AnalyticsReads
         var groups = new List<AbGroupFigures>();
         await ForEachAsync(connection,
             """
-            SELECT p.ab_test_group, COUNT(*),
-                SUM(CASE WHEN p.created_at / 86400000 + 1 <= @today THEN 1 ELSE 0 END),
-                SUM(CASE WHEN p.created_at / 86400000 + 1 <= @today THEN COALESCE(s.d1, 0) ELSE 0 END),
-                SUM(CASE WHEN p.created_at / 86400000 + 7 <= @today THEN 1 ELSE 0 END),
-                SUM(CASE WHEN p.created_at / 86400000 + 7 <= @today THEN COALESCE(s.d7, 0) ELSE 0 END),
-                SUM(CAST(COALESCE(s.seconds, 0) AS DOUBLE PRECISION)), SUM(CAST(COALESCE(s.seconds, 0) AS DOUBLE PRECISION) * COALESCE(s.seconds, 0)),
-                SUM(CAST(COALESCE(s.furthest_level, 0) AS DOUBLE PRECISION)), SUM(CAST(COALESCE(s.furthest_level, 0) AS DOUBLE PRECISION) * COALESCE(s.furthest_level, 0))
-            FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id
-            WHERE p.game_id = @game AND p.ab_test_id = @test
-            GROUP BY p.ab_test_group ORDER BY p.ab_test_group
+            SELECT ab_group, SUM(players),
+                SUM(CASE WHEN cohort + 1 <= @today THEN players ELSE 0 END), SUM(CASE WHEN cohort + 1 <= @today THEN d1 ELSE 0 END),
+                SUM(CASE WHEN cohort + 7 <= @today THEN players ELSE 0 END), SUM(CASE WHEN cohort + 7 <= @today THEN d7 ELSE 0 END),
+                SUM(seconds), SUM(seconds_squared), SUM(levels), SUM(levels_squared)
+            FROM ab_totals WHERE game_id = @game AND ab_test_id = @test
+            GROUP BY ab_group HAVING SUM(players) > 0 ORDER BY ab_group
             """,
             r => groups.Add(new AbGroupFigures((int)Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5),
                 Double(r, 6), Double(r, 7), Double(r, 8), Double(r, 9))),

@@ -98,6 +98,23 @@ internal static class AnalyticsSchema
             shard INTEGER NOT NULL,
             change INTEGER NOT NULL,
             PRIMARY KEY (game_id, span, x, shard)) WITHOUT ROWID;
+        CREATE TABLE ab_totals (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            seconds INTEGER NOT NULL DEFAULT 0,
+            seconds_squared INTEGER NOT NULL DEFAULT 0,
+            levels INTEGER NOT NULL DEFAULT 0,
+            levels_squared INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, ab_test_id, ab_group, cohort, shard)) WITHOUT ROWID;
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group);
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group);
+
         CREATE TABLE player_stats (
             game_id INTEGER NOT NULL,
             player_id INTEGER NOT NULL,
@@ -134,6 +151,13 @@ internal static class AnalyticsSchema
             EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1),
             EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7)
         FROM players p;
+
+        INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+        SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, COUNT(*), SUM(COALESCE(s.d1, 0)), SUM(COALESCE(s.d7, 0)),
+            SUM(COALESCE(s.seconds, 0)), SUM(COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0)),
+            SUM(COALESCE(s.furthest_level, 0)), SUM(COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0))
+        FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id WHERE p.ab_test_id <> 0
+        GROUP BY p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards};
 
         CREATE TRIGGER player_days_retention AFTER INSERT ON player_days BEGIN
             INSERT OR IGNORE INTO retention_days (game_id, cohort, n, player_id)
@@ -174,6 +198,45 @@ internal static class AnalyticsSchema
             INSERT INTO player_stats (game_id, player_id, furthest_level)
             SELECT NEW.game_id, NEW.player_id, {SqliteLevel("NEW.step_name")} WHERE {SqliteLevel("NEW.step_name")} IS NOT NULL
             ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = MAX(furthest_level, excluded.furthest_level);
+        END;
+        CREATE TRIGGER player_stats_ab_added AFTER INSERT ON player_stats BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, 0, NEW.d1, NEW.d7, NEW.seconds, NEW.seconds * NEW.seconds, NEW.furthest_level, NEW.furthest_level * NEW.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER player_stats_ab_changed AFTER UPDATE ON player_stats BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, 0, NEW.d1 - OLD.d1, NEW.d7 - OLD.d7, NEW.seconds - OLD.seconds, NEW.seconds * NEW.seconds - OLD.seconds * OLD.seconds, NEW.furthest_level - OLD.furthest_level, NEW.furthest_level * NEW.furthest_level - OLD.furthest_level * OLD.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER players_ab_added AFTER INSERT ON players WHEN NEW.ab_test_id <> 0 BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, NEW.created_at / 86400000, NEW.id % {Shards}, 1, 0, 0, 0, 0, 0, 0
+            WHERE true
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players
+        WHEN OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, OLD.created_at / 86400000, OLD.id % {Shards}, -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+            FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id WHERE OLD.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, NEW.created_at / 86400000, NEW.id % {Shards}, 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+            FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id WHERE NEW.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
         END;
         """;
 
@@ -231,6 +294,23 @@ internal static class AnalyticsSchema
             shard INTEGER NOT NULL,
             change BIGINT NOT NULL,
             PRIMARY KEY (game_id, span, x, shard));
+        CREATE TABLE ab_totals (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players BIGINT NOT NULL DEFAULT 0,
+            d1 BIGINT NOT NULL DEFAULT 0,
+            d7 BIGINT NOT NULL DEFAULT 0,
+            seconds BIGINT NOT NULL DEFAULT 0,
+            seconds_squared BIGINT NOT NULL DEFAULT 0,
+            levels BIGINT NOT NULL DEFAULT 0,
+            levels_squared BIGINT NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, ab_test_id, ab_group, cohort, shard));
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group);
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group);
+
         CREATE TABLE player_stats (
             game_id INTEGER NOT NULL,
             player_id BIGINT NOT NULL,
@@ -268,6 +348,13 @@ internal static class AnalyticsSchema
             CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1) THEN 1 ELSE 0 END,
             CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7) THEN 1 ELSE 0 END
         FROM players p;
+
+        INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+        SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, CAST(p.id % {{Shards}} AS INTEGER), COUNT(*), SUM(COALESCE(s.d1, 0)), SUM(COALESCE(s.d7, 0)),
+            SUM(COALESCE(s.seconds, 0)), SUM(COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0)),
+            SUM(COALESCE(s.furthest_level, 0)), SUM(COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0))
+        FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id WHERE p.ab_test_id <> 0
+        GROUP BY p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, CAST(p.id % {{Shards}} AS INTEGER);
 
         CREATE FUNCTION gm_player_days_retention() RETURNS trigger LANGUAGE plpgsql AS $fn$
         BEGIN
@@ -344,5 +431,51 @@ internal static class AnalyticsSchema
         END $fn$;
         CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps REFERENCING NEW TABLE AS added
             FOR EACH STATEMENT EXECUTE FUNCTION gm_progress_steps_levels();
+        -- what each A/B group's players add up to, per install day, moved along when a player's group changes
+        CREATE FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            was player_stats%ROWTYPE;
+        BEGIN
+            IF TG_OP = 'UPDATE' THEN
+                was := OLD;
+            ELSE
+                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
+            END IF;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), CAST(p.id % {{Shards}} AS INTEGER), 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_stats_ab AFTER INSERT OR UPDATE ON player_stats FOR EACH ROW EXECUTE FUNCTION gm_player_stats_ab();
+
+        CREATE FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), CAST(OLD.id % {{Shards}} AS INTEGER), -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            IF NEW.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), CAST(NEW.id % {{Shards}} AS INTEGER), 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER players_ab_added AFTER INSERT ON players FOR EACH ROW WHEN (NEW.ab_test_id <> 0) EXECUTE FUNCTION gm_players_ab();
+        CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players FOR EACH ROW
+            WHEN (OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group) EXECUTE FUNCTION gm_players_ab();
         """;
 }

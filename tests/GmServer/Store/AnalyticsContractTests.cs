@@ -174,6 +174,14 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
         Assert.Equal(605, results[0].PlaySeconds!.Value.Value);
         Assert.Equal(-0.5, results[1].Day7Difference!.Value.Value, 9);
         Assert.Contains(results[1].Reading, r => r.StartsWith("not yet clear: group B keeps 0.0 points more players on day 1", StringComparison.Ordinal));
+
+        // D comes back on d10 in group 1: its figures move with it
+        await RunAsync("D", 1, At(10, 1));
+        Assert.Equal(
+        [
+            new AbGroupFigures(1, 3, 3, 1, 3, 1, 1000 + 210, 1000.0 * 1000 + 210 * 210, 2 + 3, 4 + 9),
+            new AbGroupFigures(2, 1, 1, 1, 1, 0, 300, 300.0 * 300, 1, 1),
+        ], await Analytics.GetAbTestFiguresAsync(1, 7, Today));
     }
 
     [Fact]
