@@ -7,7 +7,8 @@ namespace Bounceline.DashboardBench;
 /// <summary>
 /// Times every dashboard page and data answer on a database filled with --demo-data: starts a
 /// GM server on it (loopback, any free port), asks for each path once per round and prints the
-/// fastest, median and slowest answer of each, judged on the slowest against the goal.
+/// fastest, median and slowest answer of each, judged on the slowest against the goal. A first
+/// round, not counted, warms the server up.
 /// `dotnet run -c Release --project bench/Bounceline.DashboardBench -- --data-dir DIR | --postgres CONNECTION [--rounds N] [--goal-ms MS]`
 /// </summary>
 public static class Program
@@ -38,17 +39,19 @@ public static class Program
         using var client = new HttpClient { BaseAddress = server.BaseAddress };
         var times = Paths.ToDictionary(p => p, _ => new List<double>());
         Console.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm} UTC, {server.DatabasePath}, {rounds} rounds, load {Load()}");
-        for (var round = 0; round < rounds; round++)
+        // round -1 warms the server up (code compiled, pools filled) and is not counted
+        for (var round = -1; round < rounds; round++)
         {
             foreach (var path in Paths)
             {
                 var started = Stopwatch.GetTimestamp();
                 using var response = await client.GetAsync(path.Replace("{game}", game, StringComparison.Ordinal));
                 var body = await response.Content.ReadAsByteArrayAsync();
-                times[path].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (round >= 0)
+                    times[path].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (!response.IsSuccessStatusCode)
                     Console.Error.WriteLine($"{path}: status {(int)response.StatusCode}");
-                if (round == 0 && body.Length == 0)
+                if (round == -1 && body.Length == 0)
                     Console.Error.WriteLine($"{path}: empty answer");
             }
         }
