@@ -20,6 +20,19 @@ public static class Program
             Console.Error.WriteLine("Try --help.");
             return 2;
         }
+        if (options.DemoData is { } demo)
+        {
+            try
+            {
+                await Demo.DemoDataCommand.RunAsync(options, demo, Console.WriteLine);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or UnauthorizedAccessException or System.Data.Common.DbException)
+            {
+                Console.Error.WriteLine($"GM server: could not make the demo data: {e.Message}");
+                return 1;
+            }
+        }
         using var stop = new CancellationTokenSource();
         void Stop(PosixSignalContext context)
         {

@@ -28,10 +28,15 @@ public static class DashboardEndpoints
                 }
                 LogWrongToken(context.RequestServices.GetRequiredService<ILoggerFactory>(), throttle.Failed(client), client);
             }
-            return HttpMethods.IsGet(context.Request.Method) ? Results.Redirect("/login") : Results.Unauthorized();
+            // a data answer is read by a script, which a sign-in page does not help
+            return HttpMethods.IsGet(context.Request.Method) && !context.Request.Path.StartsWithSegments("/api") ? Results.Redirect("/login") : Results.Unauthorized();
         });
         OverviewPage.Map(pages);
+        RetentionPage.Map(pages);
         FunnelPage.Map(pages);
+        DeliveryPage.Map(pages);
+        SettingsHistoryPage.Map(pages);
+        DataEndpoints.Map(pages);
         QualityPage.Map(pages);
         PaymentsPage.Map(pages);
         AbTestsPage.Map(pages);

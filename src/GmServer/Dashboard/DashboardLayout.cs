@@ -26,13 +26,18 @@ public static class DashboardLayout
         textarea{width:100%;max-width:60rem;font-family:ui-monospace,monospace}
         .error{color:#a00020;font-weight:600}.ok{color:#146c2e;font-weight:600}
         form{margin:.6rem 0 1.2rem}label{margin-right:1rem}header form.signout{margin:0 0 0 auto}
+        .wide{overflow-x:auto;max-width:100%}.note{color:#555;font-size:.9rem}td.empty{background:#f3f4f6}
+        nav.range a{margin-right:.8rem}nav.range a.here{font-weight:600}
+        pre.diff{background:#fff;border:1px solid #d9dde3;padding:.4rem;overflow-x:auto}pre.diff .add{color:#146c2e}pre.diff .del{color:#a00020}
+        @media (max-width:700px){main{padding:.6rem}header{gap:.5rem;padding:.5rem}.card{min-width:7rem}.card b{font-size:1.1rem}th,td{padding:.2rem .35rem}}
         </style>
         """;
 
     private static readonly (string Path, string Label)[] Pages =
     [
-        ("/", "Overview"), ("/funnel", "Level funnel"), ("/quality", "Quality"), ("/payments", "Payments"),
-        ("/abtests", "A/B tests"), ("/requests", "Requests"), ("/settings", "Settings"), ("/faults", "Faults"),
+        ("/", "Overview"), ("/retention", "Retention"), ("/funnel", "Level funnel"), ("/abtests", "A/B tests"), ("/quality", "Quality"),
+        ("/payments", "Payments"), ("/delivery", "Delivery"), ("/requests", "Requests"), ("/settings", "Settings"),
+        ("/settings/history", "Settings history"), ("/faults", "Faults"),
     ];
 
     /// <summary>The game named by the "game" query value, or the first game.</summary>
@@ -45,7 +50,11 @@ public static class DashboardLayout
 
     public static string Link(string path, GameRecord? game) => game is null ? path : $"{path}?game={game.Id}";
 
-    public static IResult Page(HttpContext context, string title, GameRecord? game, Action<HtmlWriter> body, int statusCode = StatusCodes.Status200OK)
+    /// <summary>Seconds after which a page of figures loads itself again; pages with an editor do not, so nothing typed is lost.</summary>
+    public const int RefreshSeconds = 30;
+
+    public static IResult Page(HttpContext context, string title, GameRecord? game, Action<HtmlWriter> body, int statusCode = StatusCodes.Status200OK,
+        bool refresh = true)
     {
         var games = context.RequestServices.GetRequiredService<GameDirectory>();
         var html = new HtmlWriter();
@@ -77,6 +86,8 @@ public static class DashboardLayout
         headers.XContentTypeOptions = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
         headers.CacheControl = "no-store";
+        if (refresh)
+            headers["Refresh"] = RefreshSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Results.Content(html.ToString(), "text/html; charset=utf-8", null, statusCode);
     }
 
@@ -89,7 +100,7 @@ public static class DashboardLayout
 
     public static void Table(HtmlWriter html, IReadOnlyList<string> headings, IEnumerable<IReadOnlyList<string>> rows, ISet<int>? numericColumns = null)
     {
-        html.Open("table").Open("thead").Open("tr");
+        html.Open("div", ("class", "wide")).Open("table").Open("thead").Open("tr");
         foreach (var h in headings)
             html.Element("th", h);
         html.Close("tr").Close("thead").Open("tbody");
@@ -100,7 +111,7 @@ public static class DashboardLayout
                 html.Element("td", row[i], ("class", numericColumns?.Contains(i) == true ? "n" : null));
             html.Close("tr");
         }
-        html.Close("tbody").Close("table");
+        html.Close("tbody").Close("table").Close("div");
     }
 
     public static void Cards(HtmlWriter html, IEnumerable<(string Label, string Value)> cards)

@@ -46,7 +46,7 @@ public static class FaultsPage
                 FaultSettings.AllKinds.Select(k => (IReadOnlyList<string>)[FaultSettings.NameOf(k), Formats.Count(faults.Injected(k))]),
                 new HashSet<int> { 1 });
             html.Element("p", "A dropped answer after processing makes the client send the same report again: session entries count once (their repeats are shown on the overview), progress steps sent again are stored again.");
-        }, error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+        }, error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest, refresh: false);
     }
 
     private static string Describe(FaultKind kind) => kind switch

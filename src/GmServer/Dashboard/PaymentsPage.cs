@@ -8,19 +8,23 @@ public static class PaymentsPage
 {
     public const int Shown = 200;
 
+    public const int Days = 30;
+
     public static void Map(RouteGroupBuilder group) => group.MapGet("/payments", Show);
 
-    private static async Task<IResult> Show(HttpContext context, GameDirectory games, IGmStore store, TimeProvider clock)
+    private static async Task<IResult> Show(HttpContext context, GameDirectory games, IGmStore store, IAnalyticsStore analytics, TimeProvider clock)
     {
         var game = DashboardLayout.SelectGame(context, games);
         if (game is null)
             return DashboardLayout.Page(context, "Payments", null, h => h.Element("p", "No game yet."));
         var rows = await store.GetPaymentsAsync(game.Id, Shown, context.RequestAborted);
-        var (days, activity) = await OverviewPage.LastDaysAsync(store, game.Id, clock, context.RequestAborted);
+        var today = DayRange.Today(clock);
+        var days = Enumerable.Range(0, Days).Select(i => today.AddDays(i - (Days - 1))).ToList();
+        var perDay = await analytics.GetPaymentsPerDayAsync(game.Id, days[0], context.RequestAborted);
         return DashboardLayout.Page(context, "Payments", game, html =>
         {
-            SvgBarChart.Write(html, $"Payments per day (UTC), last {OverviewPage.Days} days", days.Select(Formats.Day).ToList(),
-                [new ChartSeries("payments", activity.Select(a => (double)a.Payments).ToList(), "#c0392b")], v => Formats.Number(v));
+            SvgBarChart.Write(html, $"Payments per day (UTC), last {Days} days", days.Select(Formats.Day).ToList(),
+                [new ChartSeries("payments", days.Select(d => (double)perDay.GetValueOrDefault(d)).ToList(), "#c0392b")], v => Formats.Number(v));
             if (rows.Count == 0)
             {
                 html.Element("p", "No payment reported yet.");

@@ -61,12 +61,12 @@ public static class SettingsPage
                 .Open("input", ("id", "qualitySetting"), ("name", "qualitySetting"), ("type", "number"), ("min", "1"), ("max", "10"));
             html.Element("button", "Save quality setting", ("type", "submit"));
             html.Close("form");
-        }, errors is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
+        }, errors is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest, refresh: false);
     }
 
     private static IResult Saved(GameRecord game) => Results.Redirect($"/settings?game={game.Id}&saved=1", permanent: false, preserveMethod: false);
 
-    private static async Task<IResult> SaveSettings(HttpContext context, GameDirectory games)
+    private static async Task<IResult> SaveSettings(HttpContext context, GameDirectory games, IAnalyticsStore analytics, TimeProvider clock)
     {
         var game = DashboardLayout.SelectGame(context, games);
         if (await DashboardForms.ReadCheckedAsync(context) is not { } form || game is null)
@@ -78,6 +78,7 @@ public static class SettingsPage
         if (errors.Count > 0)
             return Show(context, games, errors, remote, gameSettings);
         await games.SaveSettingsAsync(game.Id, remote, gameSettings);
+        await SettingsHistoryPage.RecordAsync(analytics, game, remote, SettingsHistoryPage.Author(context), clock.GetUtcNow().ToUnixTimeMilliseconds());
         return Saved(game);
     }
 

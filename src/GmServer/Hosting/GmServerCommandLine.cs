@@ -32,8 +32,14 @@ public static class GmServerCommandLine
           --fault-kinds LIST        comma-separated: 500, timeout, reset, garbage, code-1, lost-answer, or all
           --fault-timeout S         seconds a time-out fault waits before answering (default 35)
           --max-body-bytes N        largest request body (default 1048576)
+          --demo-data               fill the database with synthetic history and exit; with
+            --demo-players N        players (default 2000),
+            --demo-days D           days ending today, UTC (default 30),
+            --demo-seed S           and the seed that makes it the same each time (default 1)
           --help                    this text
         """;
+
+    public const string DemoDataSwitch = "--demo-data";
 
     private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
     {
@@ -53,12 +59,18 @@ public static class GmServerCommandLine
         ["--fault-kinds"] = "FaultKinds",
         ["--fault-timeout"] = "FaultTimeout",
         ["--max-body-bytes"] = "MaxBodyBytes",
+        ["--demo-players"] = "DemoPlayers",
+        ["--demo-days"] = "DemoDays",
+        ["--demo-seed"] = "DemoSeed",
     };
 
     /// <summary>The options, or null and what was wrong.</summary>
     public static (GmServerOptions? Options, string? Error) Parse(string[] args)
     {
         IConfiguration config;
+        // a switch without a value, which the configuration reader cannot take
+        var demo = args.Contains(DemoDataSwitch);
+        args = [.. args.Where(a => a != DemoDataSwitch)];
         try
         {
             var unknown = args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]));
@@ -108,6 +120,12 @@ public static class GmServerCommandLine
         if (faults.Rate > 0 && faults.Kinds.Count == 0)
             faults = faults with { Kinds = FaultSettings.AllKinds.Where(k => k != FaultKind.LostAnswer).ToArray() };
         options.Faults = faults;
+        int players = Demo.DemoDataOptions.DefaultPlayers, days = Demo.DemoDataOptions.DefaultDays, seed = 1;
+        if (!Int("DemoPlayers", v => players = v) || !Int("DemoDays", v => days = v) || !Int("DemoSeed", v => seed = v))
+            return (null, "--demo-players, --demo-days and --demo-seed take whole numbers");
+        if (demo && (players < 1 || days is < 1 or > 3650))
+            return (null, "--demo-players must be at least 1 and --demo-days from 1 to 3650");
+        options.DemoData = demo ? new Demo.DemoDataOptions(players, days, seed) : null;
         return GmServerHost.Check(options) is { } problem ? (null, problem) : (options, null);
     }
 }

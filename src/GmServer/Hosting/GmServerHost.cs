@@ -182,6 +182,7 @@ public static class GmServerHost
         });
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<IGmStore>(services.Store);
+        builder.Services.AddSingleton((IAnalyticsStore)services.Store);
         builder.Services.AddSingleton(services.Games);
         builder.Services.AddSingleton(services.Faults);
         builder.Services.AddSingleton(services.Requests);

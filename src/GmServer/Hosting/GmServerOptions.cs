@@ -81,6 +81,9 @@ public sealed class GmServerOptions
     /// </summary>
     public Action<string, bool>? Log { get; set; }
 
+    /// <summary>When set, the server fills its database with this much synthetic history and exits instead of serving.</summary>
+    public Demo.DemoDataOptions? DemoData { get; set; }
+
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

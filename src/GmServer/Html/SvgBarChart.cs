@@ -17,7 +17,8 @@ public static class SvgBarChart
     public static void Write(HtmlWriter html, string title, IReadOnlyList<string> labels, IReadOnlyList<ChartSeries> series, Func<double, string> format)
     {
         var groupWidth = Math.Clamp(640 / Math.Max(1, labels.Count), 14, 64);
-        var width = Left + Right + groupWidth * Math.Max(1, labels.Count);
+        // room for the legend, which names one series every 140 px
+        var width = Math.Max(Left + Right + groupWidth * Math.Max(1, labels.Count), Left + 140 * series.Count);
         var max = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
         if (max <= 0)
             max = 1;

@@ -11,4 +11,8 @@ public sealed record GameRecord(
     string GameSettings,
     int AbTestId,
     int AbTestGroups,
-    IReadOnlyDictionary<string, int> QualitySettings);
+    IReadOnlyDictionary<string, int> QualitySettings)
+{
+    /// <summary>The remote-setting overrides (a JSON object) of each group of the running A/B test.</summary>
+    public IReadOnlyDictionary<int, string> GroupOverrides { get; init; } = new Dictionary<int, string>();
+}

@@ -51,7 +51,7 @@ public sealed partial class PostgresGmStore
     {
         // one row per (game, device id) whichever node answers first: the unique key decides,
         // and the loser of a race updates the winner's row (xmax is 0 only for a row just
-        // inserted); the day's row goes in with it, in the same statement
+        // inserted); the day's row and the run (a session) go in with it, in the same statement
         var registration = await WriteAsync(() => Batched(
             """
             WITH player AS (
@@ -66,7 +66,9 @@ public sealed partial class PostgresGmStore
                     ab_test_id = @test, ab_test_group = CASE WHEN @test = 0 THEN 0 ELSE players.ab_test_group END
                 RETURNING id, xmax = 0 AS inserted),
             day AS (
-                INSERT INTO player_days (game_id, day, player_id) SELECT @game, @day, id FROM player ON CONFLICT DO NOTHING)
+                INSERT INTO player_days (game_id, day, player_id) SELECT @game, @day, id FROM player ON CONFLICT DO NOTHING),
+            run AS (
+                INSERT INTO runs (game_id, player_id, started_at, day) SELECT @game, id, @now, @day FROM player ON CONFLICT DO NOTHING)
             SELECT id, inserted FROM player
             """,
             ("@game", gameId), ("@device", device.DeviceId), ("@platform", device.Platform), ("@environment", device.Environment),

@@ -132,6 +132,7 @@ internal static class PostgresSchema
         """
         ALTER TABLE session_entries SET (fillfactor = 70);
         """,
+        AnalyticsSchema.Postgres,
     ];
 
     /// <summary>

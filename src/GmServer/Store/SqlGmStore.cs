@@ -4,7 +4,7 @@ using Bounceline.GmServer.Auth;
 namespace Bounceline.GmServer.Store;
 
 /// <summary>What both stores do alike: every read, on a connection the store opens for it.</summary>
-public abstract class SqlGmStore : IGmStore
+public abstract partial class SqlGmStore : IGmStore
 {
     public abstract string Location { get; }
 

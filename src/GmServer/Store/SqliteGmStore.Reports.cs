@@ -47,6 +47,9 @@ public sealed partial class SqliteGmStore
             }
             w.Execute("INSERT OR IGNORE INTO player_days (game_id, day, player_id) VALUES ($game, $day, $player)",
                 ("$game", gameId), ("$day", StoreReads.Day(now)), ("$player", id));
+            // every initialize starts a run of the game: a session
+            w.Execute("INSERT OR IGNORE INTO runs (game_id, player_id, started_at, day) VALUES ($game, $player, $now, $day)",
+                ("$game", gameId), ("$player", id), ("$now", now), ("$day", StoreReads.Day(now)));
             return new PlayerRegistration(id, existing is null);
         });
 

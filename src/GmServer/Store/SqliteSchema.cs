@@ -131,6 +131,7 @@ internal static class SqliteSchema
         """
         SELECT 1;
         """,
+        AnalyticsSchema.Sqlite,
     ];
 
     public static int CurrentVersion => Steps.Length;

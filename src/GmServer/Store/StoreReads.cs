@@ -57,7 +57,10 @@ internal static class StoreReads
                 quality[game] = map = new Dictionary<string, int>(StringComparer.Ordinal);
             map[model] = setting;
         }
-        return await RowsAsync(Command(connection, "SELECT id, name, secret_salt, secret_hash, remote_settings, game_settings, ab_test_id, ab_test_groups FROM games ORDER BY id"),
+        var overrides = await RowsAsync(Command(connection,
+                "SELECT s.game_id, s.ab_group, s.overrides FROM ab_group_settings s JOIN games g ON g.id = s.game_id AND g.ab_test_id = s.ab_test_id"),
+            r => (Game: r.GetInt32(0), Group: r.GetInt32(1), Overrides: r.GetString(2)), cancellationToken).ConfigureAwait(false);
+        var games = await RowsAsync(Command(connection, "SELECT id, name, secret_salt, secret_hash, remote_settings, game_settings, ab_test_id, ab_test_groups FROM games ORDER BY id"),
             r => new GameRecord(
                 r.GetInt32(0),
                 r.GetString(1),
@@ -68,6 +71,7 @@ internal static class StoreReads
                 r.GetInt32(7),
                 quality.TryGetValue(r.GetInt32(0), out var map) ? map : new Dictionary<string, int>()),
             cancellationToken).ConfigureAwait(false);
+        return games.Select(g => g with { GroupOverrides = overrides.Where(o => o.Game == g.Id).ToDictionary(o => o.Group, o => o.Overrides) }).ToList();
     }
 
     public static async Task<GameTotals> TotalsAsync(DbConnection connection, int gameId, CancellationToken cancellationToken)

@@ -28,17 +28,20 @@ public static class InitializeEndpoint
         var player = await call.Store.RegisterPlayerAsync(game.Id, device, abTestId,
             id => AbTestSplit.GroupOf(id, abTestId, game.AbTestGroups), call.Now).ConfigureAwait(false);
         var quality = game.QualitySettings.TryGetValue(device.DeviceModel, out var q) ? q : (int?)null;
+        var group = abTestId == 0 ? 0 : AbTestSplit.GroupOf(player.PlayerId, abTestId, game.AbTestGroups);
+        // a group under test gets its overrides on top of the game's settings
+        var settings = RemoteSettingsOverlay.Apply(game.RemoteSettings, game.GroupOverrides.GetValueOrDefault(group));
         return TrackerAnswer.Ok(json =>
         {
             json.WriteNumber("playerId", player.PlayerId);
             if (abTestId != 0)
             {
                 json.WriteNumber("abTestId", abTestId);
-                json.WriteNumber("abTestGroup", AbTestSplit.GroupOf(player.PlayerId, abTestId, game.AbTestGroups));
+                json.WriteNumber("abTestGroup", group);
             }
             // both settings travel as JSON texts holding an object, not as nested objects
             json.WriteString("gameSettings", game.GameSettings);
-            json.WriteString("settings", game.RemoteSettings);
+            json.WriteString("settings", settings);
             json.WriteNumber("serverTime", call.Now);
             if (quality is { } setting)
                 json.WriteNumber("qualitySetting", setting);

@@ -39,12 +39,16 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
 
     [Theory]
     [InlineData("/", "Overview")]
+    [InlineData("/retention", "Retention")]
     [InlineData("/funnel", "Level funnel")]
+    [InlineData("/abtests", "A/B tests")]
+    [InlineData("/abtests/groups", "A/B group settings")]
     [InlineData("/quality", "Quality")]
     [InlineData("/payments", "Payments")]
-    [InlineData("/abtests", "A/B tests")]
+    [InlineData("/delivery", "Delivery")]
     [InlineData("/requests", "Requests")]
     [InlineData("/settings", "Settings")]
+    [InlineData("/settings/history", "Settings history")]
     [InlineData("/faults", "Faults")]
     public async Task Every_page_opens_without_scripts_and_links_to_the_others(string path, string heading)
     {
@@ -54,7 +58,7 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
 
         Assert.Equal(200, response!.Status);
         Assert.StartsWith(heading, await page.Locator("h1").InnerTextAsync());
-        Assert.Equal(8, await page.Locator("header a").CountAsync());
+        Assert.Equal(11, await page.Locator("header a").CountAsync());
     }
 
     [Fact]
@@ -66,8 +70,8 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
         await page.GotoAsync("/");
 
         var charts = page.Locator("figure.chart svg[role=img]");
-        Assert.Equal(2, await charts.CountAsync());
-        Assert.Contains("Players and installs", await charts.First.GetAttributeAsync("aria-label"));
+        Assert.Equal(4, await charts.CountAsync());
+        Assert.Contains("Active and new players", await charts.First.GetAttributeAsync("aria-label"));
         Assert.True(await page.Locator("figure.chart svg rect").CountAsync() > 0);
     }
 
@@ -81,9 +85,10 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
 
         var row = page.Locator("table tbody tr", new() { HasText = "L001" });
         var cells = await row.Locator("td").AllInnerTextsAsync();
-        Assert.Equal(["L001", "3", "1", "33.3%", "25 s", "1"], cells);
-        Assert.Equal("GameStart", await page.Locator("table tbody tr td").First.InnerTextAsync());
-        Assert.Equal(3, await page.Locator("figure.chart").CountAsync());
+        Assert.Equal(["Level 1", "L001", "1", "1", "–", "3", "1", "3", "25 s"], cells);
+        Assert.Contains("first runs (GameStart)", await page.Locator(".card").First.InnerTextAsync());
+        Assert.StartsWith("1", await page.Locator(".card b").First.InnerTextAsync());
+        Assert.Equal(2, await page.Locator("figure.chart").CountAsync());
     }
 
     [Fact]
@@ -102,11 +107,11 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
             await page.GotoAsync("/funnel");
 
             var cells = await page.Locator("table tbody tr", new() { HasText = "L001" }).Locator("td").AllInnerTextsAsync();
-            Assert.Equal("L001", cells[0]);
-            Assert.Equal(stops.Count.ToString(CultureInfo.InvariantCulture), cells[1]);
-            Assert.Equal(stops.Count(l => l.EndsWith("Status:1", StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture), cells[2]);
-            Assert.Equal("1", cells[5]);
-            Assert.Equal("GameStart", await page.Locator("table tbody tr td").First.InnerTextAsync());
+            Assert.Equal(("Level 1", "L001"), (cells[0], cells[1]));
+            Assert.Equal(stops.Count.ToString(CultureInfo.InvariantCulture), cells[5]);
+            Assert.Equal(stops.Count(l => l.EndsWith("Status:1", StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture), cells[6]);
+            Assert.Equal("1", cells[2]);
+            Assert.Equal("1", await page.Locator(".card b").First.InnerTextAsync());
         }
         finally
         {

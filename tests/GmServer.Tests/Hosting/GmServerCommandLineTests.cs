@@ -50,3 +50,33 @@ public sealed class GmServerCommandLineTests
         Assert.Contains(named, error);
     }
 }
+
+public sealed class DemoDataCommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--demo-data" }, 2000, 30, 1)]
+    [InlineData(new[] { "--demo-data", "--demo-players", "100000", "--demo-days", "30" }, 100000, 30, 1)]
+    [InlineData(new[] { "--demo-players", "5", "--demo-data", "--demo-days", "2", "--demo-seed", "9" }, 5, 2, 9)]
+    public void Demo_data_takes_players_days_and_seed(string[] args, int players, int days, int seed)
+    {
+        var (options, error) = GmServerCommandLine.Parse(args);
+
+        Assert.Null(error);
+        Assert.Equal(new Demo.DemoDataOptions(players, days, seed), options!.DemoData);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--demo-data", "--demo-players", "0" }, "at least 1")]
+    [InlineData(new[] { "--demo-data", "--demo-days", "many" }, "whole numbers")]
+    [InlineData(new[] { "--demo-data", "--demo-days", "0" }, "from 1 to 3650")]
+    public void Wrong_demo_sizes_are_refused(string[] args, string named)
+    {
+        var (options, error) = GmServerCommandLine.Parse(args);
+
+        Assert.Null(options);
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void Without_the_switch_the_server_serves() => Assert.Null(GmServerCommandLine.Parse(["--demo-players", "5"]).Options!.DemoData);
+}

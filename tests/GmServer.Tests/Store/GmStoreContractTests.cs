@@ -19,6 +19,9 @@ public abstract class GmStoreContractTests : IAsyncLifetime
 
     protected abstract Task<long> SchemaVersionAsync();
 
+    /// <summary>The number of migration steps this server knows.</summary>
+    protected abstract int CurrentVersion { get; }
+
     protected abstract Task SetSchemaVersionAsync(long version);
 
     public virtual Task InitializeAsync() => Task.CompletedTask;
@@ -53,14 +56,14 @@ public abstract class GmStoreContractTests : IAsyncLifetime
     {
         using (var store = await OpenStoreAsync())
             await store.EnsureGameAsync(3, "game", SecretHash.Create("s"), "{\"r\":0}", "{\"a\":1}", 1);
-        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
+        Assert.Equal(CurrentVersion, await SchemaVersionAsync());
 
         var reopened = await StoreAsync();
         var game = Assert.Single(await reopened.GetGamesAsync());
         Assert.Equal((3, "game", "{\"a\":1}", "{\"r\":0}"), (game.Id, game.Name, game.GameSettings, game.RemoteSettings));
         Assert.True(game.Secret.Matches("s"));
         Assert.False(game.Secret.Matches("S"));
-        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
+        Assert.Equal(CurrentVersion, await SchemaVersionAsync());
     }
 
     [Fact]
@@ -73,7 +76,7 @@ public abstract class GmStoreContractTests : IAsyncLifetime
         var player = await store.RegisterPlayerAsync(1, Device("d"), 0, _ => 0, Day0);
         await store.AddLostAnswerAsync(1, new LostAnswer("updatePlayerProgress", 2));
 
-        Assert.Equal(SqliteSchema.CurrentVersion, await SchemaVersionAsync());
+        Assert.Equal(CurrentVersion, await SchemaVersionAsync());
         var totals = await store.GetTotalsAsync(1);
         Assert.Equal((1L, 1L, 2L), (totals.Players, totals.LostProgressAnswers, totals.LostProgressSteps));
         Assert.True(player.IsNew);

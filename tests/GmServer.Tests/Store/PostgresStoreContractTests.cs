@@ -19,6 +19,8 @@ public sealed class PostgresStoreContractTests : GmStoreContractTests
         SchemaMigrator.Apply(connection, PostgresSchema.Steps[..1], PostgresSchema.MigrationLock);
     }
 
+    protected override int CurrentVersion => PostgresSchema.Steps.Length;
+
     protected override Task<long> SchemaVersionAsync() => _database.ScalarAsync<long>("SELECT version FROM schema_version");
 
     protected override Task SetSchemaVersionAsync(long version) =>

@@ -26,6 +26,8 @@ public sealed class SqliteStoreContractTests : GmStoreContractTests
         return Task.CompletedTask;
     }
 
+    protected override int CurrentVersion => SqliteSchema.Steps.Length;
+
     protected override Task<long> SchemaVersionAsync()
     {
         using var connection = Connect();

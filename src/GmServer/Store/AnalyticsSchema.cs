@@ -1,0 +1,481 @@
+namespace Bounceline.GmServer.Store;
+
+/// <summary>
+/// The tables the dashboard's figures are read from, kept by triggers as the tracker writes, so
+/// that a late entry (an offline player's session time sent days later) updates the day and
+/// the run it belongs to, and a repeated write (stored once by its key) changes nothing:
+/// <list type="bullet">
+/// <item>runs: one row per initialize, with the seconds of the session entries made in that run;</item>
+/// <item>player_days: also the day a session entry was made on, not only the day it arrived;</item>
+/// <item>retention_days: a player's active day 1 to 30 after their install day;</item>
+/// <item>level_players and level_attempt_lengths: per player and step, and the attempts' lengths;</item>
+/// <item>ab_group_settings and settings_versions: what a group gets on top, and every saved version.</item>
+/// </list>
+/// An entry is made in the run whose initialize came last before the time in its key
+/// ("{player}_{unix seconds}"); a key without a time, or one ahead of its arrival, counts at its
+/// arrival, and one before the install at the install.
+/// </summary>
+internal static class AnalyticsSchema
+{
+    public const int RetentionDays = 30;
+
+    private const string RetentionDaysText = "30";
+
+    /// <summary>
+    /// Counters that every player adds to (the weekly and monthly actives' changes per day) are
+    /// split over this many rows by player id, so that writers seldom wait for one another.
+    /// </summary>
+    public const int Shards = 16;
+
+    /// <summary>The level number of a step named by <paramref name="column"/> ("L007" gives 7), or null.</summary>
+    public static string SqliteLevel(string column) =>
+        $"(CASE WHEN {column} GLOB 'L[0-9]*' AND substr({column}, 2) NOT GLOB '*[^0-9]*' AND length({column}) <= 10 THEN CAST(substr({column}, 2) AS INTEGER) END)";
+
+    public static string PostgresLevel(string column) => $"(CASE WHEN {column} ~ '^L[0-9]{{1,9}}$' THEN CAST(substr({column}, 2) AS INTEGER) END)";
+
+    private const string KeySeconds = "substr(NEW.entry_key, instr(NEW.entry_key, '_') + 1)";
+
+    // when the entry was made, as the rules above read it
+    private const string SqlitePlayedAt = $"""
+        (SELECT CASE
+            WHEN instr(NEW.entry_key, '_') > 0 AND length({KeySeconds}) BETWEEN 1 AND 12 AND {KeySeconds} NOT GLOB '*[^0-9]*'
+                AND CAST({KeySeconds} AS INTEGER) * 1000 <= NEW.received_at
+            THEN MAX(CAST({KeySeconds} AS INTEGER) * 1000, (SELECT created_at FROM players WHERE id = NEW.player_id))
+            ELSE NEW.received_at END)
+        """;
+
+    public static readonly string Sqlite = $"""
+        CREATE TABLE runs (
+            game_id INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            started_at INTEGER NOT NULL,
+            day INTEGER NOT NULL,
+            seconds INTEGER NOT NULL DEFAULT 0,
+            entries INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id, started_at)) WITHOUT ROWID;
+        CREATE INDEX runs_day ON runs (game_id, day, seconds);
+        CREATE INDEX player_days_player ON player_days (game_id, player_id, day);
+        CREATE TABLE retention_days (
+            game_id INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            PRIMARY KEY (game_id, cohort, n, player_id)) WITHOUT ROWID;
+        CREATE INDEX retention_days_player ON retention_days (game_id, player_id, n);
+        CREATE TABLE level_players (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            player_id INTEGER NOT NULL,
+            attempts INTEGER NOT NULL,
+            wins INTEGER NOT NULL,
+            PRIMARY KEY (game_id, step_name, player_id)) WITHOUT ROWID;
+        CREATE INDEX level_players_player ON level_players (game_id, player_id);
+        CREATE TABLE level_attempt_lengths (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            step_duration INTEGER NOT NULL,
+            step_count INTEGER NOT NULL,
+            attempts INTEGER NOT NULL,
+            PRIMARY KEY (game_id, step_name, step_duration, step_count)) WITHOUT ROWID;
+        CREATE TABLE ab_group_settings (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            overrides TEXT NOT NULL,
+            PRIMARY KEY (game_id, ab_test_id, ab_group)) WITHOUT ROWID;
+        CREATE TABLE settings_versions (
+            game_id INTEGER NOT NULL,
+            version INTEGER NOT NULL,
+            saved_at INTEGER NOT NULL,
+            author TEXT NOT NULL,
+            remote_settings TEXT NOT NULL,
+            PRIMARY KEY (game_id, version)) WITHOUT ROWID;
+
+        CREATE TABLE cover_changes (
+            game_id INTEGER NOT NULL,
+            span INTEGER NOT NULL,
+            x INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            change INTEGER NOT NULL,
+            PRIMARY KEY (game_id, span, x, shard)) WITHOUT ROWID;
+        CREATE TABLE ab_totals (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            seconds INTEGER NOT NULL DEFAULT 0,
+            seconds_squared INTEGER NOT NULL DEFAULT 0,
+            levels INTEGER NOT NULL DEFAULT 0,
+            levels_squared INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, ab_test_id, ab_group, cohort, shard)) WITHOUT ROWID;
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group);
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group);
+
+        CREATE TABLE player_stats (
+            game_id INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            seconds INTEGER NOT NULL DEFAULT 0,
+            furthest_level INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id)) WITHOUT ROWID;
+
+        INSERT OR IGNORE INTO player_days (game_id, day, player_id) SELECT game_id, received_at / 86400000, player_id FROM session_entries;
+        INSERT INTO runs (game_id, player_id, started_at, day, seconds, entries)
+        SELECT p.game_id, p.id, p.created_at, p.created_at / 86400000, COALESCE(SUM(s.duration), 0), COUNT(s.entry_key)
+        FROM players p LEFT JOIN session_entries s ON s.game_id = p.game_id AND s.player_id = p.id GROUP BY p.game_id, p.id, p.created_at;
+        INSERT OR IGNORE INTO retention_days (game_id, cohort, n, player_id)
+        SELECT d.game_id, p.created_at / 86400000, d.day - p.created_at / 86400000, d.player_id
+        FROM player_days d JOIN players p ON p.id = d.player_id WHERE d.day - p.created_at / 86400000 BETWEEN 1 AND {RetentionDaysText};
+        INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+        SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+        FROM progress_steps GROUP BY game_id, step_name, player_id;
+        INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+        SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM progress_steps WHERE step_count > 0
+        GROUP BY game_id, step_name, step_duration, step_count;
+        INSERT INTO cover_changes (game_id, span, x, shard, change)
+        SELECT game_id, span, x, shard, SUM(change) FROM (
+            SELECT game_id, span, CASE WHEN previous IS NULL OR previous <= day - span THEN day ELSE previous + span END AS x, player_id % {Shards} AS shard, 1 AS change
+            FROM (SELECT game_id, player_id, day, LAG(day) OVER (PARTITION BY game_id, player_id ORDER BY day) AS previous FROM player_days) d, (SELECT 7 AS span UNION ALL SELECT 30) w
+            UNION ALL
+            SELECT game_id, span, day + span, player_id % {Shards}, -1 FROM player_days, (SELECT 7 AS span UNION ALL SELECT 30) w) c
+        GROUP BY game_id, span, x, shard;
+        INSERT INTO player_stats (game_id, player_id, seconds, furthest_level, d1, d7)
+        SELECT p.game_id, p.id,
+            COALESCE((SELECT SUM(duration) FROM session_entries s WHERE s.game_id = p.game_id AND s.player_id = p.id), 0),
+            COALESCE((SELECT MAX({SqliteLevel("step_name")}) FROM level_players l WHERE l.game_id = p.game_id AND l.player_id = p.id), 0),
+            EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1),
+            EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7)
+        FROM players p;
+
+        INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+        SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, COUNT(*), SUM(COALESCE(s.d1, 0)), SUM(COALESCE(s.d7, 0)),
+            SUM(COALESCE(s.seconds, 0)), SUM(COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0)),
+            SUM(COALESCE(s.furthest_level, 0)), SUM(COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0))
+        FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id WHERE p.ab_test_id <> 0
+        GROUP BY p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards};
+
+        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days BEGIN
+            INSERT OR IGNORE INTO retention_days (game_id, cohort, n, player_id)
+            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
+            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {RetentionDaysText};
+            INSERT INTO player_stats (game_id, player_id, d1, d7)
+            SELECT NEW.game_id, NEW.player_id, n = 1, n = 7 FROM (SELECT NEW.day - p.created_at / 86400000 AS n FROM players p WHERE p.id = NEW.player_id) a
+            WHERE n IN (1, 7)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET d1 = MAX(d1, excluded.d1), d7 = MAX(d7, excluded.d7);
+        END;
+        CREATE TRIGGER player_days_covers AFTER INSERT ON player_days BEGIN
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, NEW.player_id % {Shards}, d.change
+            FROM (
+                SELECT w.span, MAX(NEW.day, COALESCE(p.previous + w.span, NEW.day)) AS s, MIN(NEW.day + w.span, COALESCE(p.next, NEW.day + w.span)) AS e
+                FROM (SELECT 7 AS span UNION ALL SELECT 30) w,
+                    (SELECT (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day) AS previous,
+                            (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day) AS next) p) c,
+                (SELECT 1 AS change UNION ALL SELECT -1) d
+            WHERE c.s < c.e
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = change + excluded.change;
+        END;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries BEGIN
+            INSERT OR IGNORE INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, {SqlitePlayedAt} / 86400000, NEW.player_id);
+            INSERT INTO player_stats (game_id, player_id, seconds) VALUES (NEW.game_id, NEW.player_id, NEW.duration)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET seconds = seconds + excluded.seconds;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < {SqlitePlayedAt} + 1000);
+        END;
+        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps BEGIN
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            VALUES (NEW.game_id, NEW.step_name, NEW.player_id, NEW.step_count, CASE WHEN NEW.status = 1 THEN NEW.step_count ELSE 0 END)
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET attempts = attempts + excluded.attempts, wins = wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+            SELECT NEW.game_id, NEW.step_name, NEW.step_duration, NEW.step_count, NEW.step_count WHERE NEW.step_count > 0
+            ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = attempts + excluded.attempts;
+            INSERT INTO player_stats (game_id, player_id, furthest_level)
+            SELECT NEW.game_id, NEW.player_id, {SqliteLevel("NEW.step_name")} WHERE {SqliteLevel("NEW.step_name")} IS NOT NULL
+            ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = MAX(furthest_level, excluded.furthest_level);
+        END;
+        CREATE TRIGGER player_stats_ab_added AFTER INSERT ON player_stats BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, 0, NEW.d1, NEW.d7, NEW.seconds, NEW.seconds * NEW.seconds, NEW.furthest_level, NEW.furthest_level * NEW.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER player_stats_ab_changed AFTER UPDATE ON player_stats BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, p.id % {Shards}, 0, NEW.d1 - OLD.d1, NEW.d7 - OLD.d7, NEW.seconds - OLD.seconds, NEW.seconds * NEW.seconds - OLD.seconds * OLD.seconds, NEW.furthest_level - OLD.furthest_level, NEW.furthest_level * NEW.furthest_level - OLD.furthest_level * OLD.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER players_ab_added AFTER INSERT ON players WHEN NEW.ab_test_id <> 0 BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, NEW.created_at / 86400000, NEW.id % {Shards}, 1, 0, 0, 0, 0, 0, 0
+            WHERE true
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players
+        WHEN OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group BEGIN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, OLD.created_at / 86400000, OLD.id % {Shards}, -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+            FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id WHERE OLD.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, NEW.created_at / 86400000, NEW.id % {Shards}, 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+            FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id WHERE NEW.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = players + excluded.players, d1 = d1 + excluded.d1,
+                d7 = d7 + excluded.d7, seconds = seconds + excluded.seconds, seconds_squared = seconds_squared + excluded.seconds_squared,
+                levels = levels + excluded.levels, levels_squared = levels_squared + excluded.levels_squared;
+        END;
+        """;
+
+    public static readonly string Postgres = $$"""
+        CREATE TABLE runs (
+            game_id INTEGER NOT NULL,
+            player_id BIGINT NOT NULL,
+            started_at BIGINT NOT NULL,
+            day INTEGER NOT NULL,
+            seconds BIGINT NOT NULL DEFAULT 0,
+            entries INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id, started_at));
+        CREATE INDEX runs_day ON runs (game_id, day, seconds);
+        CREATE INDEX player_days_player ON player_days (game_id, player_id, day);
+        CREATE TABLE retention_days (
+            game_id INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            player_id BIGINT NOT NULL,
+            PRIMARY KEY (game_id, cohort, n, player_id));
+        CREATE INDEX retention_days_player ON retention_days (game_id, player_id, n);
+        CREATE TABLE level_players (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            player_id BIGINT NOT NULL,
+            attempts BIGINT NOT NULL,
+            wins BIGINT NOT NULL,
+            PRIMARY KEY (game_id, step_name, player_id));
+        CREATE INDEX level_players_player ON level_players (game_id, player_id);
+        CREATE TABLE level_attempt_lengths (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            step_duration INTEGER NOT NULL,
+            step_count INTEGER NOT NULL,
+            attempts BIGINT NOT NULL,
+            PRIMARY KEY (game_id, step_name, step_duration, step_count));
+        CREATE TABLE ab_group_settings (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            overrides TEXT NOT NULL,
+            PRIMARY KEY (game_id, ab_test_id, ab_group));
+        CREATE TABLE settings_versions (
+            game_id INTEGER NOT NULL,
+            version INTEGER NOT NULL,
+            saved_at BIGINT NOT NULL,
+            author TEXT NOT NULL,
+            remote_settings TEXT NOT NULL,
+            PRIMARY KEY (game_id, version));
+
+        CREATE TABLE cover_changes (
+            game_id INTEGER NOT NULL,
+            span INTEGER NOT NULL,
+            x INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            change BIGINT NOT NULL,
+            PRIMARY KEY (game_id, span, x, shard));
+        CREATE TABLE ab_totals (
+            game_id INTEGER NOT NULL,
+            ab_test_id INTEGER NOT NULL,
+            ab_group INTEGER NOT NULL,
+            cohort INTEGER NOT NULL,
+            shard INTEGER NOT NULL,
+            players BIGINT NOT NULL DEFAULT 0,
+            d1 BIGINT NOT NULL DEFAULT 0,
+            d7 BIGINT NOT NULL DEFAULT 0,
+            seconds BIGINT NOT NULL DEFAULT 0,
+            seconds_squared BIGINT NOT NULL DEFAULT 0,
+            levels BIGINT NOT NULL DEFAULT 0,
+            levels_squared BIGINT NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, ab_test_id, ab_group, cohort, shard));
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group);
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group);
+
+        CREATE TABLE player_stats (
+            game_id INTEGER NOT NULL,
+            player_id BIGINT NOT NULL,
+            seconds BIGINT NOT NULL DEFAULT 0,
+            furthest_level INTEGER NOT NULL DEFAULT 0,
+            d1 INTEGER NOT NULL DEFAULT 0,
+            d7 INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (game_id, player_id));
+
+        INSERT INTO player_days (game_id, day, player_id) SELECT game_id, received_at / 86400000, player_id FROM session_entries ON CONFLICT DO NOTHING;
+        INSERT INTO runs (game_id, player_id, started_at, day, seconds, entries)
+        SELECT p.game_id, p.id, p.created_at, p.created_at / 86400000, COALESCE(SUM(s.duration), 0), COUNT(s.entry_key)
+        FROM players p LEFT JOIN session_entries s ON s.game_id = p.game_id AND s.player_id = p.id GROUP BY p.game_id, p.id, p.created_at;
+        INSERT INTO retention_days (game_id, cohort, n, player_id)
+        SELECT d.game_id, p.created_at / 86400000, d.day - p.created_at / 86400000, d.player_id
+        FROM player_days d JOIN players p ON p.id = d.player_id WHERE d.day - p.created_at / 86400000 BETWEEN 1 AND {{RetentionDaysText}}
+        ON CONFLICT DO NOTHING;
+        INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+        SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+        FROM progress_steps GROUP BY game_id, step_name, player_id;
+        INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+        SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM progress_steps WHERE step_count > 0
+        GROUP BY game_id, step_name, step_duration, step_count;
+        INSERT INTO cover_changes (game_id, span, x, shard, change)
+        SELECT game_id, span, x, shard, SUM(change) FROM (
+            SELECT game_id, span, CASE WHEN previous IS NULL OR previous <= day - span THEN day ELSE previous + span END AS x, CAST(player_id % {{Shards}} AS INTEGER) AS shard, 1 AS change
+            FROM (SELECT game_id, player_id, day, LAG(day) OVER (PARTITION BY game_id, player_id ORDER BY day) AS previous FROM player_days) d, (VALUES (7), (30)) w(span)
+            UNION ALL
+            SELECT game_id, span, day + span, CAST(player_id % {{Shards}} AS INTEGER), -1 FROM player_days, (VALUES (7), (30)) w(span)) c
+        GROUP BY game_id, span, x, shard;
+        INSERT INTO player_stats (game_id, player_id, seconds, furthest_level, d1, d7)
+        SELECT p.game_id, p.id,
+            COALESCE((SELECT SUM(duration) FROM session_entries s WHERE s.game_id = p.game_id AND s.player_id = p.id), 0),
+            COALESCE((SELECT MAX({{PostgresLevel("step_name")}}) FROM level_players l WHERE l.game_id = p.game_id AND l.player_id = p.id), 0),
+            CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 1) THEN 1 ELSE 0 END,
+            CASE WHEN EXISTS (SELECT 1 FROM retention_days r WHERE r.game_id = p.game_id AND r.player_id = p.id AND r.n = 7) THEN 1 ELSE 0 END
+        FROM players p;
+
+        INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+        SELECT p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, CAST(p.id % {{Shards}} AS INTEGER), COUNT(*), SUM(COALESCE(s.d1, 0)), SUM(COALESCE(s.d7, 0)),
+            SUM(COALESCE(s.seconds, 0)), SUM(COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0)),
+            SUM(COALESCE(s.furthest_level, 0)), SUM(COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0))
+        FROM players p LEFT JOIN player_stats s ON s.game_id = p.game_id AND s.player_id = p.id WHERE p.ab_test_id <> 0
+        GROUP BY p.game_id, p.ab_test_id, p.ab_test_group, p.created_at / 86400000, CAST(p.id % {{Shards}} AS INTEGER);
+
+        CREATE FUNCTION gm_player_days_retention() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            INSERT INTO retention_days (game_id, cohort, n, player_id)
+            SELECT NEW.game_id, p.created_at / 86400000, NEW.day - p.created_at / 86400000, NEW.player_id
+            FROM players p WHERE p.id = NEW.player_id AND NEW.day - p.created_at / 86400000 BETWEEN 1 AND {{RetentionDaysText}}
+            ON CONFLICT DO NOTHING;
+            INSERT INTO player_stats (game_id, player_id, d1, d7)
+            SELECT NEW.game_id, NEW.player_id, CASE WHEN n = 1 THEN 1 ELSE 0 END, CASE WHEN n = 7 THEN 1 ELSE 0 END
+            FROM (SELECT NEW.day - p.created_at / 86400000 AS n FROM players p WHERE p.id = NEW.player_id) a WHERE n IN (1, 7)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET d1 = GREATEST(player_stats.d1, excluded.d1), d7 = GREATEST(player_stats.d7, excluded.d7);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_days_retention AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_retention();
+
+        -- a new active day covers the days of the 7 and 30 days ending on each of them that no other
+        -- active day of the player's covers yet: from the later of it and the day before's cover's end,
+        -- to the earlier of its own end and the next active day
+        CREATE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
+            next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
+        BEGIN
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, CAST(NEW.player_id % {{Shards}} AS INTEGER), d.change
+            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
+                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
+            WHERE c.s < c.e
+            ORDER BY 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_days_covers AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_covers();
+
+        CREATE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            key_seconds TEXT := split_part(NEW.entry_key, '_', 2);
+            played_at BIGINT := NEW.received_at;
+        BEGIN
+            -- one player's writes one after another (initialize holds this row too), so that two of
+            -- them never count the same day's cover twice
+            PERFORM 1 FROM players WHERE id = NEW.player_id FOR UPDATE;
+            IF position('_' IN NEW.entry_key) > 0 AND key_seconds ~ '^[0-9]{1,12}$' AND key_seconds::BIGINT * 1000 <= NEW.received_at THEN
+                played_at := GREATEST(key_seconds::BIGINT * 1000, (SELECT created_at FROM players WHERE id = NEW.player_id));
+            END IF;
+            INSERT INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, played_at / 86400000, NEW.player_id) ON CONFLICT DO NOTHING;
+            INSERT INTO player_stats (game_id, player_id, seconds) VALUES (NEW.game_id, NEW.player_id, NEW.duration)
+            ON CONFLICT (game_id, player_id) DO UPDATE SET seconds = player_stats.seconds + excluded.seconds;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < played_at + 1000);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries FOR EACH ROW EXECUTE FUNCTION gm_session_entries_played();
+
+        -- once per statement, over all its rows, in key order: rows of these tables are shared by every
+        -- player at a step, and writers that lock them in one order cannot deadlock
+        CREATE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, attempts)
+            SELECT game_id, step_name, step_duration, step_count, SUM(step_count) FROM added WHERE step_count > 0
+            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
+            ON CONFLICT (game_id, step_name, step_duration, step_count) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            INSERT INTO player_stats (game_id, player_id, furthest_level)
+            SELECT game_id, player_id, MAX({{PostgresLevel("step_name")}}) FROM added WHERE {{PostgresLevel("step_name")}} IS NOT NULL
+            GROUP BY game_id, player_id ORDER BY game_id, player_id
+            ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = GREATEST(player_stats.furthest_level, excluded.furthest_level);
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_progress_steps_levels();
+        -- what each A/B group's players add up to, per install day, moved along when a player's group changes
+        CREATE FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            was player_stats%ROWTYPE;
+        BEGIN
+            IF TG_OP = 'UPDATE' THEN
+                was := OLD;
+            ELSE
+                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
+            END IF;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), CAST(p.id % {{Shards}} AS INTEGER), 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_stats_ab AFTER INSERT OR UPDATE ON player_stats FOR EACH ROW EXECUTE FUNCTION gm_player_stats_ab();
+
+        CREATE FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), CAST(OLD.id % {{Shards}} AS INTEGER), -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            IF NEW.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), CAST(NEW.id % {{Shards}} AS INTEGER), 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER players_ab_added AFTER INSERT ON players FOR EACH ROW WHEN (NEW.ab_test_id <> 0) EXECUTE FUNCTION gm_players_ab();
+        CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players FOR EACH ROW
+            WHEN (OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group) EXECUTE FUNCTION gm_players_ab();
+        """;
+}
