@@ -45,11 +45,11 @@ internal static class ReportingSoak
     private const string Secret = GmServerOptions.DefaultDevelopmentSecret;
     private const int GameId = 1;
 
-    // the kinds take turns in this order, so the first fault is a lost answer, the one a kill makes most likely to count twice
     private static readonly FaultKind[] Kinds =
         [FaultKind.LostAnswer, FaultKind.ServerError, FaultKind.Timeout, FaultKind.Reset, FaultKind.Garbage, FaultKind.ReturnCodeMinusOne];
 
-    // the kind is drawn from this list: half of the faults, about 1 request in 7, store the request and lose its answer
+    // the faults take turns in this list: half of them, about 1 request in 7, store the request and lose its answer,
+    // and the first is such a one, the fault a kill makes most likely to count twice
     private static readonly FaultKind[] Drawn = [.. Kinds, .. Enumerable.Repeat(FaultKind.LostAnswer, 4)];
 
     public static async Task<SoakResult> RunAsync(SoakOptions options)
