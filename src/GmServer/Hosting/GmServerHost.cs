@@ -72,9 +72,11 @@ public static class GmServerHost
             throw new ArgumentException(problem, nameof(options));
         TryParseAddress(options.Address, out var address);
         var certificate = LoadCertificate(options);
-        IGmStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+        SqlGmStore opened = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? SqliteGmStore.Open(options.ResolveDatabasePath())
             : PostgresGmStore.Open(options.PostgresConnectionString);
+        IGmStore store = opened;
+        // a wrapper sees the tracker's writes; the dashboard's figures read the database itself
         if (options.WrapStore is { } wrap)
             store = wrap(store);
         GmServerServices? services = null;
@@ -84,7 +86,7 @@ public static class GmServerHost
             await games.ReloadAsync().ConfigureAwait(false);
             await games.EnsureGameAsync(options.DevelopmentGameId, "Bounceline (development)", options.DevelopmentGameSecret,
                 options.DevelopmentGameRemoteSettings).ConfigureAwait(false);
-            services = new GmServerServices(store, games, new FaultInjector(options.Faults), new RequestLog(options.RecentRequestCount),
+            services = new GmServerServices(store, opened, games, new FaultInjector(options.Faults), new RequestLog(options.RecentRequestCount),
                 new AdminSessions(string.IsNullOrEmpty(options.AdminToken) ? null : options.AdminToken, options.Clock));
             if (store.IsShared)
                 games.RefreshEvery(options.SharedGamesRefresh, options.Log ?? ((line, problem) => (problem ? Console.Error : Console.Out).WriteLine(line)));
@@ -182,7 +184,7 @@ public static class GmServerHost
         });
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<IGmStore>(services.Store);
-        builder.Services.AddSingleton((IAnalyticsStore)services.Store);
+        builder.Services.AddSingleton(services.Analytics);
         builder.Services.AddSingleton(services.Games);
         builder.Services.AddSingleton(services.Faults);
         builder.Services.AddSingleton(services.Requests);

@@ -6,9 +6,11 @@ using Bounceline.GmServer.Store;
 namespace Bounceline.GmServer.Hosting;
 
 /// <summary>What lives as long as the server: the store, the games, the faults and the request log.</summary>
-internal sealed class GmServerServices(IGmStore store, GameDirectory games, FaultInjector faults, RequestLog requests, AdminSessions admin) : IDisposable
+internal sealed class GmServerServices(IGmStore store, IAnalyticsStore analytics, GameDirectory games, FaultInjector faults, RequestLog requests, AdminSessions admin) : IDisposable
 {
     public IGmStore Store { get; } = store;
+
+    public IAnalyticsStore Analytics { get; } = analytics;
 
     public GameDirectory Games { get; } = games;
 
