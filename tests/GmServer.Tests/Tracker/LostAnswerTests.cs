@@ -38,6 +38,63 @@ public sealed class LostAnswerTests : IAsyncLifetime
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => Task.FromException(error);
     }
 
+    private static DefaultHttpContext Post(string body, Stream? answer = null)
+    {
+        var context = new DefaultHttpContext();
+        context.Request.Method = "POST";
+        context.Request.ContentType = "application/x-www-form-urlencoded";
+        context.Request.Body = new MemoryStream(Encoding.UTF8.GetBytes(body));
+        context.Response.Body = answer ?? new MemoryStream();
+        return context;
+    }
+
+    [Fact]
+    public async Task A_client_gone_before_the_answer_is_counted_as_lost_and_not_answered()
+    {
+        var requests = new RequestLog(10);
+        var pipeline = new TrackerPipeline(_games, _store, new FaultInjector(FaultSettings.None), requests, TimeProvider.System, NullLogger<TrackerPipeline>.Instance);
+        using var gone = new CancellationTokenSource();
+        var context = Post("clientApiVersion=1.2&secretKey=secret&gameId=1");
+        context.RequestAborted = gone.Token;
+
+        await pipeline.Handle("updateSessionData", _ =>
+        {
+            // stored, and then the client gives up
+            gone.Cancel();
+            return Task.FromResult(TrackerAnswer.Ok(added: 3));
+        })(context);
+
+        Assert.Equal(0, context.Response.Body.Length);
+        Assert.Equal(1, (await _store.GetTotalsAsync(1)).LostAnswers);
+        Assert.Equal((0, 3), (Assert.Single(requests.Recent(10)).StatusCode, requests.Recent(10)[0].Added));
+    }
+
+    public static TheoryData<string, int, int> Failures => new()
+    {
+        { "busy", 503, -1 },
+        { "bug", 500, -1 },
+        { "bad data", 400, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failing_endpoint_answers_with_its_envelope(string failure, int status, int code)
+    {
+        var pipeline = new TrackerPipeline(_games, _store, new FaultInjector(FaultSettings.None), new RequestLog(10), TimeProvider.System, NullLogger<TrackerPipeline>.Instance);
+        var context = Post("clientApiVersion=1.2&secretKey=secret&gameId=1");
+
+        await pipeline.Handle("payment", _ => failure switch
+        {
+            "busy" => throw new StoreBusyException(),
+            "bug" => throw new InvalidOperationException("a bug"),
+            _ => throw new InvalidDataException("bad data"),
+        })(context);
+
+        context.Response.Body.Position = 0;
+        using var json = System.Text.Json.JsonDocument.Parse(context.Response.Body);
+        Assert.Equal((status, code), (context.Response.StatusCode, json.RootElement.GetProperty("ServerReturnCode").GetInt32()));
+    }
+
     public static TheoryData<string> Breaks => ["cancelled", "reset"];
 
     [Theory]

@@ -27,6 +27,16 @@ public sealed class TrackerUrlRuleTests
     }
 
     [Theory]
+    [InlineData("not a url", "not an absolute URL")]
+    [InlineData("gm.example.com/tracker", "not an absolute URL")]
+    [InlineData("   ", "No GM server URL is set.")]
+    public void A_text_that_is_no_absolute_url_is_refused_as_such(string url, string reason)
+    {
+        Assert.False(TovGmSdkOptions.TryNormalizeTrackerUrl(url, out _, out var error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.2/tracker", "http://127.0.0.2/tracker")]
     [InlineData("http://127.255.255.254:81/tracker", "http://127.255.255.254:81/tracker")]
     [InlineData("http://[::1]/tracker", "http://[::1]/tracker")]
