@@ -97,8 +97,8 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         Assert.Equal(0, again.ReturnCode);
         var totals = await _b.Handle.Store.GetTotalsAsync(1);
         Assert.Equal((2L, 1L, 1L, 1L), (totals.ProgressSteps, totals.LostAnswers, totals.LostProgressAnswers, totals.LostProgressSteps));
-        var overview = await _b.Client.GetStringAsync("/");
-        Assert.Contains("progress steps stored twice (answer lost)", overview);
+        var delivery = await _b.Client.GetStringAsync("/delivery");
+        Assert.Contains("progress steps stored twice (answer lost)", delivery);
     }
 
     [Fact]
