@@ -42,38 +42,27 @@ internal static class AnalyticsReads
         var count = (int)(last - first + 1);
         var active = new long[count];
         var fresh = new long[count];
-        var sessions = new long[count];
-        var seconds = new long[count];
-        var medians = new double[count];
+        var lengths = new List<(long Seconds, long Runs)>[count];
+        for (var i = 0; i < count; i++)
+            lengths[i] = [];
         await ForEachAsync(connection, "SELECT day, COUNT(*) FROM player_days WHERE game_id = @game AND day BETWEEN @first AND @last GROUP BY day",
             r => active[Long(r, 0) - first] = Long(r, 1), cancellationToken, ("@game", gameId), ("@first", first), ("@last", last)).ConfigureAwait(false);
         await ForEachAsync(connection,
             "SELECT created_at / 86400000, COUNT(*) FROM players WHERE game_id = @game AND created_at >= @since AND created_at < @until GROUP BY created_at / 86400000",
             r => fresh[Long(r, 0) - first] = Long(r, 1), cancellationToken,
             ("@game", gameId), ("@since", first * 86_400_000), ("@until", (last + 1) * 86_400_000)).ConfigureAwait(false);
-        await ForEachAsync(connection, "SELECT day, COUNT(*), SUM(seconds) FROM runs WHERE game_id = @game AND day BETWEEN @first AND @last GROUP BY day",
-            r =>
-            {
-                sessions[Long(r, 0) - first] = Long(r, 1);
-                seconds[Long(r, 0) - first] = Long(r, 2);
-            }, cancellationToken, ("@game", gameId), ("@first", first), ("@last", last)).ConfigureAwait(false);
-        // the median run of a day read off the index in order of length: the middle one, or the two middle ones
-        for (var i = 0; i < count; i++)
-        {
-            if (sessions[i] == 0)
-                continue;
-            var middle = new List<long>(2);
-            await ForEachAsync(connection,
-                "SELECT seconds FROM runs WHERE game_id = @game AND day = @day ORDER BY seconds LIMIT @take OFFSET @skip",
-                r => middle.Add(Long(r, 0)), cancellationToken,
-                ("@game", gameId), ("@day", first + i), ("@take", 2 - sessions[i] % 2), ("@skip", (sessions[i] - 1) / 2)).ConfigureAwait(false);
-            medians[i] = middle.Count == 0 ? 0 : middle.Average();
-        }
+        await ForEachAsync(connection, "SELECT day, seconds, COUNT(*) FROM runs WHERE game_id = @game AND day BETWEEN @first AND @last GROUP BY day, seconds",
+            r => lengths[Long(r, 0) - first].Add((Long(r, 1), Long(r, 2))), cancellationToken,
+            ("@game", gameId), ("@first", first), ("@last", last)).ConfigureAwait(false);
         var weekly = await WindowActiveAsync(connection, gameId, first, last, 7, cancellationToken).ConfigureAwait(false);
         var monthly = await WindowActiveAsync(connection, gameId, first, last, 30, cancellationToken).ConfigureAwait(false);
         var days = new List<DailyFigures>(count);
         for (var i = 0; i < count; i++)
-            days.Add(new DailyFigures(DateOf(first + i), active[i], fresh[i], sessions[i], medians[i], seconds[i], weekly[i], monthly[i]));
+        {
+            var runs = lengths[i].Sum(l => l.Runs);
+            days.Add(new DailyFigures(DateOf(first + i), active[i], fresh[i], runs, Median(lengths[i].Select(l => ((double)l.Seconds, l.Runs))),
+                lengths[i].Sum(l => l.Seconds * l.Runs), weekly[i], monthly[i]));
+        }
         return days;
     }
 
