@@ -30,6 +30,9 @@ public static class SettingsPage
                 html.Element("p", error, ("class", "error"), ("role", "alert"));
 
             html.Element("h2", "Remote settings and game settings");
+            html.Open("p", ("class", "note")).Text("Every save of the remote settings is kept as a version; see, compare and roll back in the ")
+                .Element("a", "settings history", ("href", DashboardLayout.Link("/settings/history", game)))
+                .Text(". What each A/B group gets on top is set on the ").Element("a", "group settings page", ("href", DashboardLayout.Link("/abtests/groups", game))).Text(".").Close("p");
             html.Open("form", ("method", "post"), ("action", DashboardLayout.Link("/settings", game)));
             DashboardLayout.AntiforgeryField(html, context);
             html.Open("p").Element("label", "Remote settings (a JSON object; the client reads its members by key)", ("for", "remoteSettings")).Close("p");

@@ -9,6 +9,9 @@ namespace Bounceline.GmServer.Store;
 /// <item>player_days: also the day a session entry was made on, not only the day it arrived;</item>
 /// <item>retention_days: a player's active day 1 to 30 after their install day;</item>
 /// <item>level_players and level_attempt_lengths: per player and step, and the attempts' lengths;</item>
+/// <item>player_stats: per player, play seconds, furthest level, and whether active on day 1 and day 7;</item>
+/// <item>cover_changes: where players' 7- and 30-day windows begin and end, so WAU and MAU are running sums;</item>
+/// <item>ab_totals: each A/B group's sums per install day, moved along when a player's group changes;</item>
 /// <item>ab_group_settings and settings_versions: what a group gets on top, and every saved version.</item>
 /// </list>
 /// An entry is made in the run whose initialize came last before the time in its key

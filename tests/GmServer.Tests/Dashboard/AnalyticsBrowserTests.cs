@@ -43,6 +43,10 @@ public sealed class AnalyticsBrowserTests(BrowserFixture browser) : IClassFixtur
     [InlineData("/quality", "quality", true)]
     [InlineData("/delivery", "delivery", true)]
     [InlineData("/settings/history", "settings-history", false)]
+    [InlineData("/settings", "settings", false)]
+    [InlineData("/payments", "payments", true)]
+    [InlineData("/requests", "requests", true)]
+    [InlineData("/faults", "faults", false)]
     public async Task Pages_fit_a_desktop_and_a_phone_and_figure_pages_refresh_every_30_seconds(string path, string name, bool refreshes)
     {
         foreach (var width in new[] { 1280, 390 })
