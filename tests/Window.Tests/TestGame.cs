@@ -17,6 +17,20 @@ internal static class TestGame
         return null;
     }
 
+    /// <summary>
+    /// The command that starts the game: the published executable BOUNCELINE_TEST_GAME names (the
+    /// download, as CI tests it), or else the built assembly through dotnet.
+    /// </summary>
+    public static string[] GameCommand()
+    {
+        if (Environment.GetEnvironmentVariable("BOUNCELINE_TEST_GAME") is { Length: > 0 } published)
+        {
+            Assert.True(File.Exists(published), $"BOUNCELINE_TEST_GAME names {published}, which is not there");
+            return [published];
+        }
+        return ["dotnet", FindGame()];
+    }
+
     /// <summary>The game's assembly built in the same configuration as this test.</summary>
     public static string FindGame() => FindBuilt(Path.Combine("src", "Game"), "Bounceline.dll");
 
