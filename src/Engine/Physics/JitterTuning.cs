@@ -31,7 +31,7 @@ internal static class JitterTuning
     public const int PooledContacts = 256;
 
     /// <summary>Contacts and touching bodies a new body has room for.</summary>
-    public const int BodyContacts = 8;
+    public const int BodyContacts = 16;
 
     /// <summary>Bodies the island a new body heads has room for: a fallen ragdoll and the balls it lies on.</summary>
     public const int IslandBodies = 32;
