@@ -10,8 +10,11 @@ public static class GameProcess
         public string All => Out + Error;
     }
 
-    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> sets variables, a null value removes one.</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs the game (or <paramref name="program"/>, another assembly beside the tests, such as the
+    /// window benchmark) with <paramref name="args"/>; <paramref name="environment"/> sets variables, a null value removes one.
+    /// </summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string program = "Bounceline.dll")
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -19,7 +22,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bounceline.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())

@@ -59,12 +59,13 @@ public sealed class LaunchErrorTests : IDisposable
         string[] args = mode switch
         {
             "headless" => ["--headless", "--frames", "3", "--data-dir", path],
-            "bench" => ["--bench", "--frames", "3", "--data-dir", path],
+            "bench" => ["--frames", "3", "--data-dir", path],
             _ => ["--frames", "3", "--data-dir", path],
         };
 
         // the folder is looked at before the display, so the window's cases need none
-        var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            mode == "bench" ? "Bounceline.WindowBench.dll" : "Bounceline.dll");
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
