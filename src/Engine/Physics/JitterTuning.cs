@@ -17,9 +17,6 @@ namespace Bounceline.Engine.Physics;
 /// thread it could have), and its pool of contact objects is filled up front. So do the world's
 /// working lists of a step (contacts sorted for the solver, contacts broken, islands to put to
 /// sleep), which otherwise grow at the first crowd of contacts: a knock-down into a pile of balls.</item>
-/// <item>Splitting an island searches it with work lists shared by every world of the process, which
-/// grow the first time an island of a new size splits, at any round of any level; they get room for
-/// a large island once.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -62,14 +59,6 @@ internal static class JitterTuning
         ("islandPool", 128), ("inactivateIslands", 128),
     ];
 
-    /// <summary>The island split's shared work lists, and the bodies each gets room for.</summary>
-    private static readonly string[] IslandSearchLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
-
-    /// <summary>Bodies an island being split may hold before its search lists grow.</summary>
-    public const int IslandSearchBodies = 256;
-
-    private static readonly Type? IslandHelperType = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
 
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
@@ -107,23 +96,9 @@ internal static class JitterTuning
     }
 
     /// <summary>Gives one of the world's lists room, whatever kind of list this Jitter makes it; false when it has no such list.</summary>
-    private static bool ReserveList(Jitter2.World world, string name, int room) =>
-        ReserveList(typeof(Jitter2.World).GetField(name, Internal)?.GetValue(world), room);
-
-    /// <summary>Gives the island split's shared work lists room; false when this Jitter keeps them otherwise.</summary>
-    public static bool TryReserveIslandSearch(int room = IslandSearchBodies)
+    private static bool ReserveList(Jitter2.World world, string name, int room)
     {
-        if (IslandHelperType is null)
-            return false;
-        var all = true;
-        foreach (var name in IslandSearchLists)
-            all &= ReserveList(IslandHelperType.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null), room);
-        return all;
-    }
-
-    private static bool ReserveList(object? list, int room)
-    {
-        if (list is null
+        if (typeof(Jitter2.World).GetField(name, Internal)?.GetValue(world) is not { } list
             || list.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]) is not { } ensure)
             return false;
         try

@@ -121,7 +121,6 @@ public sealed partial class PhysicsWorld
         if (!JitterTuning.TryShrinkPairTable(world.DynamicTree))
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
         JitterTuning.TryReserveWorldContacts(world);
-        JitterTuning.TryReserveIslandSearch();
         _world = world;
         return world;
     }

@@ -180,7 +180,6 @@ public class DynamicsTests
         Assert.Equal(2048, world.DynamicTree.HashSetInfo.TotalSize);
         Assert.True(JitterTuning.TryReserveContacts(world.CreateRigidBody()));
         Assert.True(JitterTuning.TryReserveWorldContacts(world));
-        Assert.True(JitterTuning.TryReserveIslandSearch());
     }
 
     [Fact]
