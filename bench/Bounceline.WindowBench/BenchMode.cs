@@ -18,6 +18,6 @@ public static class BenchMode
         if (!GameServices.TryPrepareDataFolder(wanted, out var dataDir, out var error))
             return GameLauncher.CannotRun(error);
         options = options with { DataDir = dataDir };
-        return bench.Mode == "demo" ? DemoBenchmark.Run(options) : LevelBenchmark.Run(options, bench.Quality, withSdk: !bench.WithoutSdk);
+        return bench.Mode == "demo" ? DemoBenchmark.Run(options) : LevelBenchmark.Run(options, bench.Quality, withSdk: !bench.WithoutSdk, where: bench.Where);
     }
 }

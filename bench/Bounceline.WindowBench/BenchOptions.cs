@@ -6,7 +6,7 @@ namespace Bounceline.WindowBench;
 public sealed record BenchOptions
 {
     public const string Usage =
-        "Usage: Bounceline.WindowBench [levels | demo | bare] [--level N] [--frames N] [--quality N] [--size SIZE] [--without-sdk] [--data-dir DIR]";
+        "Usage: Bounceline.WindowBench [levels | demo | bare] [--level N] [--frames N] [--quality N] [--size SIZE] [--without-sdk] [--where] [--data-dir DIR]";
 
     public const string Help =
         "The window's rendering benchmark.\n" +
@@ -14,6 +14,8 @@ public sealed record BenchOptions
         "  levels              (the default) real levels played by the autopilot (--level N for one, --frames N\n" +
         "                      measured frames a run), with the SDK and the embedded GM server running\n" +
         "  --without-sdk       with levels: play them without the SDK and the GM server\n" +
+        "  --where             with levels: name the phase and component type of each steady-play allocation\n" +
+        "                      (the frame profiler runs, so frame times do not count)\n" +
         "  demo                the demo scene against a bare raylib loop\n" +
         "  bare                that loop alone\n" +
         "  --quality N         render the 3D view at rendering quality N (1 to 10) as live tuning would\n" +
@@ -32,6 +34,9 @@ public sealed record BenchOptions
 
     /// <summary>The levels without the SDK and the embedded GM server.</summary>
     public bool WithoutSdk { get; init; }
+
+    /// <summary>Name the phase and component type of each steady-play allocation.</summary>
+    public bool Where { get; init; }
 
     /// <summary>The game's options the runs use: level, frames, window size, data folder.</summary>
     public LaunchOptions Game { get; init; } = new();
@@ -58,6 +63,8 @@ public sealed record BenchOptions
                 o = o with { ShowHelp = true };
             else if (arg == "--without-sdk")
                 o = o with { WithoutSdk = true };
+            else if (arg == "--where")
+                o = o with { Where = true };
             else if (arg == "--quality")
             {
                 var v = i + 1 < args.Count ? args[++i] : null;

@@ -75,8 +75,11 @@ public sealed class BenchRun
         next._lastBytes = _lastBytes;
     }
 
-    /// <summary>Counts the frame that has just been drawn; <paramref name="eventful"/> when it logged a new text or started a routine.</summary>
-    public void Frame(int drawCalls, long triangles, bool eventful)
+    /// <summary>
+    /// Counts the frame that has just been drawn; <paramref name="eventful"/> when it logged a new text or
+    /// started a routine. Returns the bytes it allocated in steady play: 0 for an eventful frame.
+    /// </summary>
+    public long Frame(int drawCalls, long triangles, bool eventful)
     {
         var now = Stopwatch.GetTimestamp();
         _times.Add((now - _lastTicks) / (double)Stopwatch.Frequency);
@@ -99,9 +102,15 @@ public sealed class BenchRun
                 }
                 _allocatingCount++;
             }
+            _lastBytes = bytes;
+            return allocated;
         }
         _lastBytes = bytes;
+        return 0;
     }
+
+    /// <summary>Starts the next frame's bytes from now: what the bench itself allocated since is not the game's.</summary>
+    public void SkipBytesSinceLastFrame() => _lastBytes = GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>Bytes of the frame that decided the match, which is not counted: it builds the end screen and stores the result.</summary>
     public long DecidingFrameBytes { get; set; }

@@ -36,9 +36,17 @@ public static class DemoBenchmark
             $"window-demo: {WarmUpFrames} warm-up then {frames} frames of each, taking turns frame by frame, {Rounds} rounds; median round:"));
         Console.WriteLine("  " + demoMedian.Describe());
         Console.WriteLine("  " + bareMedian.Describe());
-        var met = ratio <= GoalRatio && demoMedian.AllocatedBytes == 0 && demoMedian.QuietBytes == 0;
+        // bytes on every round
+        var met = ratio <= GoalRatio;
+        for (var round = 0; round < demo.Count; round++)
+        {
+            if (demo[round].AllocatedBytes == 0)
+                continue;
+            met = false;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    demo, round {round + 1}: {demo[round].AllocatedBytes} B over all frames; ") + demo[round].DescribeAllocations());
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B a frame over all frames): {(met ? "goal met" : "GOAL MISSED")}"));
+            $"  demo / bare frame time {ratio:0.000} (median of the rounds' ratios; goal: <= {GoalRatio}, 0 B a frame over all frames of every round): {(met ? "goal met" : "GOAL MISSED")}"));
         return met ? 0 : 1;
     }
 

@@ -41,7 +41,8 @@ public static class LevelBenchmark
     }
 
     /// <summary>Runs the bench; <paramref name="withSdk"/> false plays without the SDK and the embedded server.</summary>
-    public static int Run(LaunchOptions options, int? quality = null, bool withSdk = true)
+    /// <paramref name="where"/> runs the frame profiler by component type and names the phase and type of every steady-play allocation.
+    public static int Run(LaunchOptions options, int? quality = null, bool withSdk = true, bool where = false)
     {
         var levels = options.Level is { } one ? new[] { one } : DefaultLevels;
         var frames = options.Frames ?? DefaultFrames;
@@ -113,7 +114,16 @@ public static class LevelBenchmark
                     }
                     else if (!left)
                     {
-                        drawnAs.Frame(host.DrawCalls, host.Triangles, eventful);
+                        var allocated = drawnAs.Frame(host.DrawCalls, host.Triangles, eventful);
+                        if (rt.Profiler is { } profiler)
+                        {
+                            if (allocated != 0)
+                            {
+                                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"where: {drawnAs.Name}, round {plan.Round + 1}, frame {drawnAs.Frames}: {allocated} B; ") + AllocatedIn(profiler));
+                                drawnAs.SkipBytesSinceLastFrame();
+                            }
+                            profiler.Reset();
+                        }
                         if (plan.Off is not null)
                         {
                             host.DebugView = !host.DebugView;
@@ -144,6 +154,8 @@ public static class LevelBenchmark
             exit = host.Run(rt =>
             {
                 runtime = rt;
+                if (where)
+                    rt.Profiler = new FrameProfiler { PerComponentType = true };
                 rt.Log.LineLogged += line => newText |= texts.Add(line.Text);
                 if (quality is { } q)
                 {
@@ -164,6 +176,21 @@ public static class LevelBenchmark
             return 1;
         }
         return Report(levels, plans, frames, $"{windowOptions.Width}x{windowOptions.Height}", quality ?? 10, withSdk);
+    }
+
+    /// <summary>The phases and component types that allocated in the profiler's last frame; what none of them holds was drawing.</summary>
+    private static string AllocatedIn(FrameProfiler profiler)
+    {
+        var parts = new List<string>();
+        for (var phase = (FrameProfiler.Phase)0; phase < FrameProfiler.Phase.Count; phase++)
+        {
+            if (profiler.BytesIn(phase) != 0)
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{phase} {profiler.BytesIn(phase)} B"));
+        }
+        parts.AddRange(profiler.Report()
+            .Where(static l => l.StartsWith("  allocates:", StringComparison.Ordinal) || l.StartsWith("  [", StringComparison.Ordinal) && !l.EndsWith(" 0.00 B/frame", StringComparison.Ordinal))
+            .Select(static l => l.Trim()));
+        return parts.Count == 0 ? "outside the runtime's frame (drawing, the window)" : string.Join("; ", parts);
     }
 
     private static int Report(int[] levels, List<Plan> plans, int frames, string size, int quality, bool withSdk)

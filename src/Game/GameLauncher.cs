@@ -133,7 +133,6 @@ public static class GameLauncher
         if (!GameServices.TryCreate(options, launchUrls: true, out var created, out error))
             return CannotRun(error);
         using var services = created;
-        _ = WarmUpCode();
         Runtime? runtime = null;
         var windowOptions = new WindowOptions
         {
@@ -152,7 +151,11 @@ public static class GameLauncher
             AfterFrame = frame =>
             {
                 if (frame == 1)
+                {
                     services.Log.Info(ProcessClock.FirstFrameLine("window"));
+                    // after the first frame, so compiling ahead does not hold the window's opening up
+                    _ = WarmUpCode();
+                }
                 if (options.Seconds is { } s && runtime is { } rt && rt.Time.TimeAsDouble >= s - 1e-9)
                     rt.Application.Quit();
             },

@@ -19,11 +19,15 @@ public static class BuiltGame
     /// <summary>
     /// Runs the game with <paramref name="args"/> to its end; <paramref name="environment"/> sets
     /// variables, a null value removes one. Fails the test when the game has not quit within
-    /// <paramref name="limit"/> (2 minutes by default).
+    /// <paramref name="limit"/> (2 minutes by default). <paramref name="assembly"/> runs another
+    /// program instead of the game, such as the window benchmark.
     /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? limit = null,
+        string? assembly = null)
     {
         var start = StartInfo(args, environment);
+        if (assembly is not null)
+            start.ArgumentList[0] = assembly;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var process = Process.Start(start)!;

@@ -11,13 +11,13 @@ public sealed class SmokeTests
         var xvfb = TestGame.FindOnPath("xvfb-run");
         // the smoke test must run, never skip: a missing display server is a broken machine
         Assert.True(xvfb is not null, "xvfb-run is not installed; install xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 fonts-dejavu-core (.ci/run does).");
-        var game = TestGame.FindGame();
+        var game = TestGame.GameCommand();
         var work = Directory.CreateTempSubdirectory("bounceline-smoke-");
         try
         {
             var shot = Path.Combine(work.FullName, "last.png");
             var data = Path.Combine(work.FullName, "data");
-            var (exitCode, output) = await TestGame.RunUnderXvfbAsync(xvfb!, work.FullName, "dotnet", game, limit, value, "--screenshot", shot, "--data-dir", data, "--gm-port", "0");
+            var (exitCode, output) = await TestGame.RunUnderXvfbAsync(xvfb!, work.FullName, [.. game, limit, value, "--screenshot", shot, "--data-dir", data, "--gm-port", "0"]);
             Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{output}");
 

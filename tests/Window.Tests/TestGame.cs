@@ -7,6 +7,20 @@ internal static class TestGame
 {
     public static string? FindOnPath(string name) => VirtualDisplay.FindOnPath(name);
 
+    /// <summary>
+    /// The command that starts the game: the published executable BOUNCELINE_TEST_GAME names (the
+    /// download, as CI tests it), or else the built assembly through dotnet.
+    /// </summary>
+    public static string[] GameCommand()
+    {
+        if (Environment.GetEnvironmentVariable("BOUNCELINE_TEST_GAME") is { Length: > 0 } published)
+        {
+            Assert.True(File.Exists(published), $"BOUNCELINE_TEST_GAME names {published}, which is not there");
+            return [published];
+        }
+        return ["dotnet", FindGame()];
+    }
+
     /// <summary>The game's assembly built in the same configuration as this test.</summary>
     public static string FindGame() => BuiltGame.Assembly;
 

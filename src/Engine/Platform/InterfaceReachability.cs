@@ -6,9 +6,10 @@ namespace Bounceline.Engine.Platform;
 /// Reachability read off the network interfaces. Listing the interfaces costs tens of kilobytes
 /// on Linux, and the SDK asks once a second, so the reading is kept until the system reports an
 /// address or availability change, and read afresh every <see cref="RefreshEvery"/> asks in
-/// case a change went unreported.
+/// case a change went unreported. That refresh can run on the thread pool, so the asking thread
+/// (the frame) pays nothing for it and goes on with the kept reading until the new one is in.
 /// </summary>
-public sealed class InterfaceReachability
+public sealed class InterfaceReachability : IThreadPoolWorkItem
 {
     /// <summary>Asks answered from the kept reading before it is read afresh regardless.</summary>
     public const int RefreshEvery = 30;
@@ -18,17 +19,24 @@ public sealed class InterfaceReachability
     private static readonly bool Notified = Subscribe();
 
     private readonly Func<NetworkReachability> _read;
-    private NetworkReachability _reading;
+    private readonly bool _refreshInBackground;
+    // written by a background refresh too
+    private int _reading;
+    private int _refreshing;
     private int _readAtChange = -1;
     private int _asksLeft;
 
     public InterfaceReachability()
-        : this(ReadInterfaces)
+        : this(ReadInterfaces, refreshInBackground: true)
     {
     }
 
-    /// <summary>With a reader of its own (tests).</summary>
-    public InterfaceReachability(Func<NetworkReachability> read) => _read = read;
+    /// <summary>With a reader of its own (tests); <paramref name="refreshInBackground"/> runs the periodic refresh on the thread pool.</summary>
+    public InterfaceReachability(Func<NetworkReachability> read, bool refreshInBackground = false)
+    {
+        _read = read;
+        _refreshInBackground = refreshInBackground;
+    }
 
     /// <summary>Whether the system tells of network changes here; without it every ask reads afresh.</summary>
     public static bool ChangesAreNotified => Notified;
@@ -39,13 +47,37 @@ public sealed class InterfaceReachability
     public NetworkReachability Read()
     {
         var changes = Volatile.Read(ref _changes);
-        if (!Notified || changes != _readAtChange || --_asksLeft <= 0)
+        if (!Notified || changes != _readAtChange)
         {
-            _reading = _read();
+            // the first ask, or a change the system told of: read now
+            Volatile.Write(ref _reading, (int)_read());
             _readAtChange = changes;
             _asksLeft = RefreshEvery;
         }
-        return _reading;
+        else if (--_asksLeft <= 0)
+        {
+            _asksLeft = RefreshEvery;
+            if (!_refreshInBackground)
+                Volatile.Write(ref _reading, (int)_read());
+            else if (Interlocked.Exchange(ref _refreshing, 1) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+        return (NetworkReachability)Volatile.Read(ref _reading);
+    }
+
+    /// <summary>A background refresh is queued or running.</summary>
+    internal bool Refreshing => Volatile.Read(ref _refreshing) != 0;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            Volatile.Write(ref _reading, (int)_read());
+        }
+        finally
+        {
+            Volatile.Write(ref _refreshing, 0);
+        }
     }
 
     private static bool Subscribe()

@@ -141,9 +141,13 @@ public sealed class RoutineRunner
             }
             var top = r.Stack[^1];
             bool moved;
+            // by routine, when the profiler looks at each component type: what a routine's step costs
+            var p = _runtime.Profiler is { PerComponentType: true } profiler ? profiler : null;
+            var started = p is null ? default : FrameProfiler.Mark.Now();
             try
             {
                 moved = top.MoveNext();
+                p?.AddSection(top.GetType().Name, started);
             }
             catch (Exception e)
             {

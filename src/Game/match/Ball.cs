@@ -167,7 +167,7 @@ public sealed class Ball : Component
                 if (TopBall?.GetComponent<LineBallsController>() is { Occupied: true })
                 {
                     // a full line takes no more: the ball is a miss where it is
-                    Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Line {_targetLine} is full; ball '{Name}' falls."));
+                    Log.Warning(CultureInfo.InvariantCulture, $"Line {_targetLine} is full; ball '{Name}' falls.");
                     TurnIntoMiss();
                     break;
                 }
@@ -217,7 +217,7 @@ public sealed class Ball : Component
             _ballMovement = BallMovement.MoveIntoEmptySpace;
             return;
         }
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Line {_targetLine} is full; ball '{Name}' falls."));
+        Log.Warning(CultureInfo.InvariantCulture, $"Line {_targetLine} is full; ball '{Name}' falls.");
         TurnIntoMiss();
     }
 

@@ -43,6 +43,46 @@ public class InterfaceReachabilityTests
     }
 
     [Fact]
+    public void The_periodic_refresh_in_the_background_reads_off_the_asking_thread_and_costs_it_nothing()
+    {
+        var asker = Environment.CurrentManagedThreadId;
+        var readOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var answer = NetworkReachability.ReachableViaLocalAreaNetwork;
+        using var read = new SemaphoreSlim(0);
+        var reachability = new InterfaceReachability(() =>
+        {
+            readOn.Enqueue(Environment.CurrentManagedThreadId);
+            read.Release();
+            return answer;
+        }, refreshInBackground: true);
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Read());
+        Assert.True(read.Wait(0));
+        // one refresh first, so the thread pool and this code's first calls are behind it
+        for (var i = 0; i < InterfaceReachability.RefreshEvery; i++)
+            reachability.Read();
+        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the background refresh never ran");
+        while (reachability.Refreshing)
+            Thread.Yield();
+
+        answer = NetworkReachability.NotReachable;
+        var kept = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < InterfaceReachability.RefreshEvery; i++)
+            kept += reachability.Read() == NetworkReachability.ReachableViaLocalAreaNetwork ? 1 : 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // the refresh was handed to another thread; until it is in, the kept reading holds
+        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the background refresh never ran");
+        Assert.Equal(3, readOn.Count);
+        Assert.NotEqual(asker, readOn.Last());
+        Assert.Equal(0, allocated);
+        Assert.True(kept >= InterfaceReachability.RefreshEvery - 1, $"{kept} asks answered from the kept reading");
+        while (reachability.Read() != NetworkReachability.NotReachable)
+            Thread.Yield();
+    }
+
+    [Fact]
     public void Asking_the_platform_once_a_second_allocates_nothing_between_changes()
     {
         var app = new ApplicationInfo();

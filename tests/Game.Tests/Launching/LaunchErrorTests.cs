@@ -60,12 +60,13 @@ public sealed class LaunchErrorTests : IDisposable
         string[] args = mode switch
         {
             "headless" => ["--headless", "--frames", "3", "--data-dir", path],
-            "bench" => ["--bench", "--frames", "3", "--data-dir", path],
+            "bench" => ["--frames", "3", "--data-dir", path],
             _ => ["--frames", "3", "--data-dir", path],
         };
 
         // the folder is looked at before the display, so the window's cases need none
-        var run = await BuiltGame.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = await BuiltGame.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            assembly: mode == "bench" ? BuiltGame.Built(Path.Combine("bench", "Bounceline.WindowBench"), "Bounceline.WindowBench.dll") : null);
 
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
