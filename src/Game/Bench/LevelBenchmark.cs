@@ -1,7 +1,8 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.Scenes;
 using Bounceline.Window;
 using Tovra.Gm;
 
