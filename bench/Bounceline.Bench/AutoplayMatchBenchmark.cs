@@ -3,8 +3,9 @@ using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
 using Bounceline.Engine.Logging;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.Scenes;
 
 namespace Bounceline.Bench;
 

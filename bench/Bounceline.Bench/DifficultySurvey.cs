@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Text;
 using Bounceline.Engine.Hosting;
 using Bounceline.Engine.Logging;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
+using Bounceline.Scenes;
 
 namespace Bounceline.Bench;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Hosting;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.Scenes;
 using Bounceline.Window;
 using Tovra.Gm;
 

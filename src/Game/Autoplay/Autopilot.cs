@@ -2,8 +2,8 @@ using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Randomness;
 using Bounceline.Engine.UI;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
 
 namespace Bounceline.Autoplay;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Routines;
 using Bounceline.Engine.UI;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 using Tovra.Gm;
 
 namespace Bounceline.Match;

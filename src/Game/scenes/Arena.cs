@@ -2,8 +2,9 @@ using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.UI;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.View;
 
 namespace Bounceline.Scenes;
 

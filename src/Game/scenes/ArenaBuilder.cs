@@ -3,8 +3,9 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Physics;
 using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.View;
 
 namespace Bounceline.Scenes;
 

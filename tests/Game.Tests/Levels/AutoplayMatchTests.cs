@@ -1,4 +1,4 @@
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 using Bounceline.Tests.Match;
 
 namespace Bounceline.Tests.Levels;

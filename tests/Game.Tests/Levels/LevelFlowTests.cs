@@ -1,5 +1,5 @@
 using Bounceline.Engine.Storage;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 using Bounceline.Tests.Match;
 
 namespace Bounceline.Tests.Levels;

@@ -1,8 +1,9 @@
 using Bounceline.Engine.Hosting;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Storage;
+using Bounceline.Levels;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.Scenes;
 using Bounceline.Tests.Match;
 
 namespace Bounceline.Tests.Levels;

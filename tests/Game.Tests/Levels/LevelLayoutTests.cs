@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
+using Bounceline.Scenes;
 using Bounceline.Tests.Match;
 
 namespace Bounceline.Tests.Levels;

@@ -3,8 +3,9 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
-using Bounceline.Scenes.Levels;
+using Bounceline.Scenes;
 using Bounceline.Tests.Match;
+using Bounceline.View;
 
 namespace Bounceline.Tests.Levels;
 

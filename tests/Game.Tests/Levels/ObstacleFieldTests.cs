@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Hosting;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 
 namespace Bounceline.Tests.Levels;
 

@@ -8,7 +8,7 @@ using Bounceline.Engine.Storage;
 using Bounceline.GmServer.Faults;
 using Bounceline.GmServer.Hosting;
 using Bounceline.Hosting;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 using Microsoft.Data.Sqlite;
 using Tovra.Gm;
 

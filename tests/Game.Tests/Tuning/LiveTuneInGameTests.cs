@@ -1,6 +1,6 @@
 using Bounceline.Engine.Input;
 using Bounceline.Engine.Storage;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
 using Bounceline.Tests.Match;
 using Bounceline.Tuning;
 using Tovra.Gm;

@@ -6,7 +6,8 @@ using Bounceline.Engine.Logging;
 using Bounceline.Engine.Networking;
 using Bounceline.Engine.Platform;
 using Bounceline.Engine.Storage;
-using Bounceline.Scenes.Levels;
+using Bounceline.Levels;
+using Bounceline.Scenes;
 using Bounceline.Tests.Match;
 using Tovra.Gm;
 

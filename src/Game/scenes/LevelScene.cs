@@ -3,10 +3,12 @@ using Bounceline.Autoplay;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
+using Bounceline.Levels;
 using Bounceline.Match;
 using Bounceline.Tuning;
+using Bounceline.View;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Scenes;
 
 /// <summary>How the game's scenes are made for this run.</summary>
 public sealed class LevelSceneOptions

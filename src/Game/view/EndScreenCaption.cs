@@ -3,7 +3,7 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>
 /// Says on the end screens how the match was decided: on the lose screen whose line won (in that

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
+using Bounceline.Levels;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Scenes;
 
 /// <summary>
 /// The game's first scene. Before its first frame it loads the scene of the level the player has

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Levels;
 
 /// <summary>What makes one level: its scene, the bots' pace, where each side's balls lie and the obstacles.</summary>
 public sealed record LevelDefinition

@@ -1,7 +1,7 @@
 using Bounceline.Engine.Core;
 using Bounceline.Engine.UI;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>The banner a level opens with: it stands for a moment, then fades out and goes.</summary>
 public sealed class LevelBanner : Component

@@ -4,8 +4,9 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
+using Bounceline.View;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Scenes;
 
 /// <summary>
 /// The level's screen furniture: the level number, the opening banner with the rule that wins, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Levels;
 
 /// <summary>An obstacle's footprint on the floor: a box from its centre and size (x and z used).</summary>
 public readonly record struct Obstacle(Vector3 Center, Vector3 Size)

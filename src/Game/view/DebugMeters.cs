@@ -1,7 +1,7 @@
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Input;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>Shows the level's debug meters with the window's debug view: F3 switches both.</summary>
 public sealed class DebugMeters : Component

@@ -1,6 +1,6 @@
 using Bounceline.Match;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>The tutorial scene's own cue: once the player holds a ball, point it to the green area.</summary>
 public sealed class TutorialCues : Engine.Core.Component

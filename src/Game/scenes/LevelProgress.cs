@@ -1,7 +1,8 @@
 using System.Globalization;
 using Bounceline.Engine.Core;
+using Bounceline.Levels;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Scenes;
 
 /// <summary>
 /// Sits on the win screen: when it shows, the level counts as won and the next level number is

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.UI;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>A tutorial hint that moves: a hand circling like a joystick drag, or a tap ring that pulses.</summary>
 public sealed class HintAnimation : Component

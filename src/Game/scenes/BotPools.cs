@@ -1,7 +1,7 @@
 using Bounceline.Engine.Core;
 using Bounceline.Engine.UI;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Scenes;
 
 /// <summary>The names and flags bots' tags are drawn from.</summary>
 public static class BotPools

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bounceline.Engine.Core;
 using Bounceline.Engine.Rendering;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>
 /// Keeps the characters' name tags from covering each other: where two would overlap on the screen,

@@ -3,7 +3,7 @@ using Bounceline.Engine.Core;
 using Bounceline.Engine.Rendering;
 using Bounceline.Match;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>Once a line has won, the three balls in it pulse and glow, so the moment of winning shows on the wall.</summary>
 public sealed class WinningLineGlow : Component

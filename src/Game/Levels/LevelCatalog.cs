@@ -2,7 +2,7 @@ using System.Globalization;
 using Bounceline.Engine.Logging;
 using Bounceline.Engine.Storage;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.Levels;
 
 /// <summary>
 /// Level numbers and build indices. Build index 0 is the boot scene; level 1, the tutorial, is build

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>
 /// Makes a trampoline's mat give under a side: the lower a rider above the place comes toward its

@@ -4,7 +4,7 @@ using Bounceline.Engine.Rendering;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
 
-namespace Bounceline.Scenes.Levels;
+namespace Bounceline.View;
 
 /// <summary>
 /// While the player has no ball and none of theirs that can be picked up is on the screen, an arrow
