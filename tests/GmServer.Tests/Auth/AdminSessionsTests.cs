@@ -31,7 +31,7 @@ public sealed class AdminSessionsTests
     [Theory]
     [InlineData("short")]
     [InlineData("ünïcödé secret ✓")]
-    [InlineData("a secret far longer than any stack buffer, repeated: 0123456789abcdefghijklmnopqrstuvwxyz 0123456789abcdefghijklmnopqrstuvwxyz 0123456789")]
+    [InlineData("a secret whose text is longer than the 256 bytes it is first written into: 0123456789abcdefghijklmnopqrstuvwxyz 0123456789abcdefghijklmnopqrstuvwxyz 0123456789abcdefghijklmnopqrstuvwxyz 0123456789abcdefghijklmnopqrstuvwxyz 0123456789abcdefghijklmnopqrstuvwxyz")]
     public void A_secret_of_any_length_or_script_matches_itself_only(string secret)
     {
         var hash = SecretHash.Create(secret);

@@ -57,5 +57,11 @@ public sealed class SignInThrottleTests
 
         Assert.Equal(SignInThrottle.FirstWait, throttle.WaitLeft(IPAddress.Parse("192.0.2.2")));
         Assert.Equal(SignInThrottle.FirstWait, throttle.WaitLeft(new IPAddress(0x0A000000u)));
+
+        // once the old ones are forgotten, a new address is counted alone again
+        _clock.Now += SignInThrottle.ForgetAfter;
+        throttle.Failed(IPAddress.Parse("192.0.2.3"));
+        Assert.Equal(TimeSpan.Zero, throttle.WaitLeft(IPAddress.Parse("192.0.2.4")));
+        Assert.Equal(SignInThrottle.FirstWait, throttle.WaitLeft(IPAddress.Parse("192.0.2.3")));
     }
 }

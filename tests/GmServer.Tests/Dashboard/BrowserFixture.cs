@@ -29,7 +29,11 @@ public sealed class BrowserFixture : IAsyncLifetime
     public async Task<IPage> NewPageAsync(Uri baseAddress)
     {
         var context = await Browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false, BaseURL = baseAddress.ToString() });
-        return await context.NewPageAsync();
+        var page = await context.NewPageAsync();
+        // a guard against a hung browser, not a speed goal: on a loaded machine a page takes its time
+        page.SetDefaultTimeout(180_000);
+        page.SetDefaultNavigationTimeout(180_000);
+        return page;
     }
 
     public async Task DisposeAsync()

@@ -90,20 +90,20 @@ public sealed class FieldRuleTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(" a-key , b-key ,,", 2, 0)]
-    [InlineData("a-key,a-key", 1, 1)]
-    public async Task Acknowledged_keys_are_trimmed_and_empty_ones_skipped(string keys, int acknowledged, int repeated)
+    [InlineData(" a-key , b-key ,,", 2, 0, 0)]
+    [InlineData("a-key,kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk", 1, 0, 1)]
+    [InlineData("a-key,a-key", 1, 1, 0)]
+    public async Task Acknowledged_keys_are_trimmed_and_empty_ones_skipped(string keys, int acknowledged, int repeated, int unknown)
     {
         await _server.PostAsync("updateSessionData", RunningServer.PlayerForm(_player, ("sessionData", """{"impressionDataList":[{"k":"a-key","d":1},{"k":"b-key","d":1}]}""")));
 
         var answer = await _server.PostAsync("updateSessionDataSuccess", [.. RunningServer.Common(), new("keys", keys)]);
 
-        Assert.Equal((acknowledged, repeated, 0), (answer.Json.GetProperty("acknowledged").GetInt32(), answer.Json.GetProperty("repeated").GetInt32(), answer.Json.GetProperty("unknown").GetInt32()));
+        Assert.Equal((acknowledged, repeated, unknown), (answer.Json.GetProperty("acknowledged").GetInt32(), answer.Json.GetProperty("repeated").GetInt32(), answer.Json.GetProperty("unknown").GetInt32()));
     }
 
     public static TheoryData<string> TooManyOrTooLongKeys => new()
     {
-        string.Join(",", Enumerable.Range(0, 10_001).Select(i => "k" + i)),
         "short," + new string('k', 65),
     };
 
@@ -200,5 +200,63 @@ public sealed class FieldRuleTests : IAsyncLifetime
 
         var totals = await _server.Handle.Store.GetTotalsAsync(1);
         Assert.Equal((1L, 1L, 1L), (totals.LostAnswers, totals.LostProgressAnswers, totals.LostProgressSteps));
+        // and not as accepted: its steps are the client's to send again
+        Assert.Equal(0, _server.Handle.Requests.AddedSinceStart("updatePlayerProgress"));
+        var record = _server.Handle.Requests.Recent(1)[0];
+        Assert.Equal((0, FaultKind.LostAnswer, 1), (record.StatusCode, record.Fault, record.Added));
+    }
+
+    public static TheoryData<string, string, string?> MissingOrEmpty => new()
+    {
+        { "updatePlayerPushAttributes", "playerId", null },
+        { "updatePlayerPushAttributes", "pushToken", "" },
+        { "updatePlayerAdvertiserId", "advertiserId", "" },
+        { "payment", "isSubscription", null },
+        { "updatePlayerAbTestAttributes", "abTestId", null },
+        { "updatePlayerAdvertiserId", "clientApiVersion", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingOrEmpty))]
+    public async Task A_missing_or_empty_required_field_is_a_bad_request(string endpoint, string field, string? value)
+    {
+        (string, string)[] own = endpoint switch
+        {
+            "payment" => [("isSubscription", "0"), ("receipt", "r"), ("userInitiated", "1")],
+            "updatePlayerAbTestAttributes" => [("abTestId", "3"), ("abTestGroup", "1")],
+            "updatePlayerPushAttributes" => [("pushToken", "t")],
+            _ => [("advertiserId", "ad")],
+        };
+        var form = RunningServer.PlayerForm(_player, own).Where(f => f.Key != field || value is not null)
+            .Select(f => f.Key == field ? new KeyValuePair<string, string>(field, value!) : f);
+
+        var answer = await _server.PostAsync(endpoint, form);
+
+        Assert.Equal((HttpStatusCode.BadRequest, 1), (answer.Status, answer.ReturnCode));
+        Assert.Contains($"'{field}'", answer.Json.GetProperty("reason").GetString());
+    }
+
+    [Theory]
+    [InlineData(10_000, true)]
+    [InlineData(10_001, false)]
+    public async Task Up_to_ten_thousand_keys_are_acknowledged_at_once(int count, bool taken)
+    {
+        var keys = string.Join(",", Enumerable.Range(0, count).Select(i => "k" + i));
+
+        var answer = await _server.PostAsync("updateSessionDataSuccess", [.. RunningServer.Common(), new("keys", keys)]);
+
+        Assert.Equal(taken ? HttpStatusCode.OK : HttpStatusCode.BadRequest, answer.Status);
+    }
+
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("0", true)]
+    [InlineData("-2", false)]
+    public async Task A_performance_report_may_say_it_measured_no_first_rate(string initialFps, bool taken)
+    {
+        var answer = await _server.PostAsync("performance", [.. RunningServer.Common(), new("deviceModel", "PC"), new("deviceOs", "Linux"),
+            new("qualitySetting", "5"), new("initialFps", initialFps), new("finalFps", "60")]);
+
+        Assert.Equal(taken ? HttpStatusCode.OK : HttpStatusCode.BadRequest, answer.Status);
     }
 }

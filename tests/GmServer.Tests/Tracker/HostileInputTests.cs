@@ -110,6 +110,8 @@ public sealed class HostileInputTests : IAsyncLifetime
         { "payment", "price", "1000000000", true },
         { "payment", "price", "1000000000.01", false },
         { "payment", "price", "99999999999999999999999", false },
+        { "payment", "price", "0." + new string('0', 30), true },
+        { "payment", "price", "0." + new string('0', 31), false },
         { "updatePlayerAbTestAttributes", "abTestId", "-1", false },
         { "updatePlayerAbTestAttributes", "abTestId", "0", true },
         { "updatePlayerAbTestAttributes", "abTestGroup", "-2", false },

@@ -211,14 +211,17 @@ public sealed class PlayerProgressTests : ReportingTestBase
     {
         Use(new ReportingGm(persistent: true));
         Assert.True(Gm.Start());
+        var started = Gm.Gm.Runtime.Time.RealtimeSinceStartupAsDouble;
         Gm.Run(() => Gm.Progress.StartProgress());
         Assert.True(Gm.StepUntilReceived(Upload));
+        // how long the upload took to arrive depends on the machine's load: the engine clock says
+        var waited = Gm.Gm.Runtime.Time.RealtimeSinceStartupAsDouble - started;
         Gm.StepSeconds(12);
         Gm.Run(() => Pause(Gm));
         // the pause stored the running step with its whole seconds (12, and the upload's wait)
         using var stored = JsonDocument.Parse(Gm.Prefs.GetString(TovGmPlayerProgress.NonFinalizedPlayerProgressKey));
         var held = stored.RootElement.GetProperty("m_values")[0].GetProperty("stepDuration").GetInt32();
-        Assert.InRange(held, 12, 20);
+        Assert.InRange(held, 12, 13 + (int)Math.Ceiling(waited));
 
         using var next = new ReportingGm(Gm.Prefs, persistent: true);
         Assert.True(next.Start());
