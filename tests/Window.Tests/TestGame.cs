@@ -36,7 +36,11 @@ internal static class TestGame
     }
 
     /// <summary>Runs a command under a virtual display of 1280 × 720 and waits, at most 3 minutes, for its exit code and output.</summary>
-    public static async Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, params string[] command)
+    public static Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, params string[] command) =>
+        RunUnderXvfbAsync(xvfb, workDir, TimeSpan.FromMinutes(3), command);
+
+    /// <summary>As above, waiting at most <paramref name="limit"/>.</summary>
+    public static async Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, TimeSpan limit, params string[] command)
     {
         var start = new ProcessStartInfo(xvfb)
         {
@@ -51,7 +55,7 @@ internal static class TestGame
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -59,7 +63,7 @@ internal static class TestGame
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not quit within 3 minutes.");
+            Assert.Fail($"The game did not quit within {limit.TotalMinutes:0} minutes.");
         }
         return (process.ExitCode, await stdout + await stderr);
     }

@@ -174,6 +174,13 @@ public static class LevelScene
             autopilot.PressButtonsDirectly = options.PressButtonsDirectly;
         }
 
+        // last, so it reads the frame after everything else has moved
+        var trace = rt.CreateObject("PlayTrace").AddComponent<PlayTrace>();
+        trace.Player = sides.Player;
+        trace.NextLevelButton = arena.NextLevelButton;
+        trace.RestartButton = arena.RestartButton;
+        trace.LevelNumber = number;
+
         return new Level
         {
             Definition = definition,
