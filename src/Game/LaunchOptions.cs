@@ -27,7 +27,9 @@ public sealed record LaunchOptions
         "  --gm-game-id N      the game's id at the GM server\n" +
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
         "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
-        "  --debug             start with the window's debug view on (F3 toggles it)\n" +
+        "  --debug             a testing run: the testing keys answer (1 to 6 load scenes, Space stops the\n" +
+        "                      bots, R knocks them over, D stands them up) and the window's debug view starts\n" +
+        "                      on (F3 toggles it; while it is on the testing keys answer in any run)\n" +
         "  --bench [MODE]      the window's rendering benchmark on real levels (--level N for one, --frames N\n" +
         "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
         "                      bare: that loop alone\n" +
@@ -73,7 +75,7 @@ public sealed record LaunchOptions
     /// <summary>The first port tried by the GM server embedded in the game; 0 for any free one.</summary>
     public int? GmPort { get; init; }
 
-    /// <summary>Start with the window's debug view on.</summary>
+    /// <summary>A testing run: the testing shortcuts answer, and the window's debug view starts on.</summary>
     public bool Debug { get; init; }
 
     /// <summary>The window's rendering benchmark: "levels" (the default), "demo" or "bare"; with it, <see cref="Frames"/> counts the measured frames.</summary>

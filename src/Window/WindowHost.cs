@@ -54,6 +54,7 @@ public sealed unsafe class WindowHost : IDisposable
         _dataDir = dataDir;
         _ownsServices = ownsServices;
         _debug = options.Debug;
+        runtime.Application.DebugView = _debug;
     }
 
     public Runtime Runtime { get; }
@@ -79,7 +80,7 @@ public sealed unsafe class WindowHost : IDisposable
     public bool DebugView
     {
         get => _debug;
-        set => _debug = value;
+        set => Runtime.Application.DebugView = _debug = value;
     }
 
     /// <summary>Draw calls of the last frame drawn.</summary>
@@ -221,6 +222,7 @@ public sealed unsafe class WindowHost : IDisposable
         if (_input!.Pressed(Key.F3))
         {
             _debug = !_debug;
+            Runtime.Application.DebugView = _debug;
             Runtime.Log.Info(_debug ? "Debug view on" : "Debug view off");
             if (_debug)
                 RefreshPanels();

@@ -217,13 +217,15 @@ public sealed partial class BallPicker : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.R))
+        // testing keys only: D is also a player's "walk right"
+        var shortcuts = Application.TestingShortcuts;
+        if (shortcuts && Input.GetKeyDown(Key.R))
         {
             if (IsPlayer)
                 return;
             PushMe();
         }
-        if (Input.GetKeyDown(Key.D))
+        if (shortcuts && Input.GetKeyDown(Key.D))
         {
             if (IsPlayer)
                 return;

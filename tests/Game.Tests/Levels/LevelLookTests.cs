@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
-using Bounceline.Engine.Input;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
 using Bounceline.Scenes.Levels;
@@ -94,10 +93,11 @@ public sealed class LevelLookTests
 
         Assert.False(meter.GameObject.ActiveInHierarchy);
         Assert.Null(level.Level.Arena.LevelWinCanvas.GetComponentInChildren<Slider>(true));
-        level.Host.PressKey(Key.F3);
+        // the window turns the view on and off (F3, or --debug from the start)
+        level.Host.Runtime.Application.DebugView = true;
         level.Host.Step();
         Assert.True(meter.GameObject.ActiveInHierarchy);
-        level.Host.PressKey(Key.F3);
+        level.Host.Runtime.Application.DebugView = false;
         level.Host.Step();
         Assert.False(meter.GameObject.ActiveInHierarchy);
     }
