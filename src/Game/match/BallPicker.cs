@@ -160,6 +160,15 @@ public sealed partial class BallPicker : Component
     /// <summary>The bounce clock.</summary>
     internal float BounceClock => RisingTimer;
 
+    /// <summary>Whether a release at bounce clock <paramref name="timer"/> is a hit: around the top of the bounce, the bounds excluded.</summary>
+    internal static bool InHitWindow(float timer) => timer > HitFrom && timer < HitTo;
+
+    /// <summary>The height above the ground at bounce clock <paramref name="t"/>.</summary>
+    internal static float BounceHeightAt(float t) => BounceSpeed * t - HalfGravity * t * t;
+
+    /// <summary>The top of the bounce above the ground.</summary>
+    internal const float BounceTop = BounceSpeed * BounceSpeed / (4f * HalfGravity);
+
     /// <summary>The throw place taken last.</summary>
     public int ChosenPlace => ChosedPlace;
 

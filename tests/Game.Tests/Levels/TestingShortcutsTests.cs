@@ -10,6 +10,7 @@ namespace Bounceline.Tests.Levels;
 /// The keyboard's testing shortcuts answer in a testing run (--debug) or while the window's debug view
 /// is on, and a player's keys never reach them otherwise: D is also "walk right".
 /// </summary>
+[Collection(MatchCollection.Name)]
 public sealed class TestingShortcutsTests
 {
     public enum Run
