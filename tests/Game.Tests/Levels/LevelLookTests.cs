@@ -130,6 +130,29 @@ public sealed class LevelLookTests
         Assert.True(rect.Height < level.Host.Runtime.Screen.Height / 2f);
     }
 
+    [Theory]
+    [InlineData(1, "Yuki (orange, left)'s line wins")]
+    [InlineData(2, "Yuki (red, right)'s line wins")]
+    public void Two_bots_of_one_name_are_told_apart_on_the_lose_screen_by_colour_and_side(int winner, string caption)
+    {
+        using var level = new LevelHost(startScene: 2);
+        level.Host.Step();
+        // the draws are independent: both bots may carry one name
+        level.Level.Tags[1]._Name!.Value = "Yuki";
+        level.Level.Tags[2]._Name!.Value = "Yuki";
+        var arena = level.Level.Arena;
+        var balls = level.Level.Sides.Balls[winner];
+        for (var line = 1; line <= 3; line++)
+        {
+            balls[line].CloseCollider();
+            arena.Launch(balls[line], line, winner, hit: true);
+        }
+        Assert.True(level.Host.StepUntil(() => arena.LevelFailedCanvas.ActiveSelf, 10));
+
+        Assert.Equal(caption, arena.LoseCaption.PlainText);
+        Assert.Equal(winner, level.Gm.Winner);
+    }
+
     [Fact]
     public void Arrow_at_the_edge_points_to_the_nearest_ball_while_none_is_in_sight()
     {

@@ -152,6 +152,9 @@ public static class LevelScene
         caption.LoseCaption = arena.LoseCaption;
         caption.Names = [.. tags.Select(static t => t._Name)];
         caption.Colours = ArenaBuilder.SideColors;
+        caption.ColourNames = ArenaBuilder.SideColorNames;
+        caption.Characters = characters;
+        caption.Camera = sides.Camera;
         caption.Tutorial = definition.Tutorial;
         rt.CreateObject("WinningLineGlow").AddComponent<WinningLineGlow>().Slots = arena.Slots;
         Clouds(rt);
@@ -194,6 +197,7 @@ public static class LevelScene
         trace.NextLevelButton = arena.NextLevelButton;
         trace.RestartButton = arena.RestartButton;
         trace.LevelNumber = number;
+        trace.Names = [.. tags.Select(static t => t._Name)];
 
         return new Level
         {

@@ -35,6 +35,9 @@ public sealed class PlayTrace : Component
     /// <summary>The level number the scene shows.</summary>
     public int LevelNumber;
 
+    /// <summary>The sides' name labels by owner id, for the start line.</summary>
+    public Text?[] Names = Array.Empty<Text?>();
+
     private bool _started;
     private bool _joystick;
     private bool _walking;
@@ -55,7 +58,8 @@ public sealed class PlayTrace : Component
         if (!_started && Player._movementEnum != PlayerMovement.MovementEnum.CamComing)
         {
             _started = true;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Started}: level {LevelNumber}"));
+            var bots = string.Join(" and ", Names.Skip(1).Select(static n => n?.PlainText ?? "?"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Started}: level {LevelNumber}, bots {bots}"));
         }
 
         var joystick = Input.Joystick.Visible;
