@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--bench [MODE]] [--quality N] [--size SIZE]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--verbose] [--bench [MODE]] [--quality N] [--size SIZE]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -30,6 +30,8 @@ public sealed record LaunchOptions
         "  --debug             a testing run: the testing keys answer (1 to 6 load scenes, Space stops the\n" +
         "                      bots, R knocks them over, D stands them up) and the window's debug view starts\n" +
         "                      on (F3 toggles it; while it is on the testing keys answer in any run)\n" +
+        "  --verbose           the console shows every line of the log, the game's diagnostics too (the log\n" +
+        "                      file in the data folder always has them all)\n" +
         "  --bench [MODE]      the window's rendering benchmark on real levels (--level N for one, --frames N\n" +
         "                      measured frames a run); MODE demo: the demo scene against a bare raylib loop,\n" +
         "                      bare: that loop alone\n" +
@@ -78,6 +80,9 @@ public sealed record LaunchOptions
     /// <summary>A testing run: the testing shortcuts answer, and the window's debug view starts on.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>The console shows every log line, not only the game's own.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The window's rendering benchmark: "levels" (the default), "demo" or "bare"; with it, <see cref="Frames"/> counts the measured frames.</summary>
     public string? Bench { get; init; }
 
@@ -118,6 +123,9 @@ public sealed record LaunchOptions
                     break;
                 case "--debug":
                     o = o with { Debug = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--seconds":
                     {

@@ -33,12 +33,13 @@ public sealed class PlatformLog : IDisposable
     /// <param name="console">Write lines to the console.</param>
     /// <param name="filePath">Also write lines to this file, after moving the earlier runs' files along; none when null.</param>
     /// <param name="capture">Keep every line in memory for inspection.</param>
-    public PlatformLog(bool console = true, string? filePath = null, bool capture = false)
+    /// <param name="consoleFilter">The lines the console shows, when not every one; the file keeps them all.</param>
+    public PlatformLog(bool console = true, string? filePath = null, bool capture = false, Func<LogLine, bool>? consoleFilter = null)
     {
         if (capture)
             _captured = new List<LogLine>();
         if (console || filePath is not null)
-            _writer = new BackgroundLogWriter(console, filePath);
+            _writer = new BackgroundLogWriter(console, filePath, consoleFilter);
     }
 
     /// <summary>A log that only captures; for tests.</summary>
@@ -162,15 +163,17 @@ internal sealed class BackgroundLogWriter : IDisposable
     private readonly object _lock = new();
     private readonly Thread _thread;
     private readonly bool _console;
+    private readonly Func<LogLine, bool>? _consoleFilter;
     private readonly StreamWriter? _file;
     private bool _stopping;
     private int _pending;
     // the writer thread's own: a line's time of day is formatted here, not into a new string
     private readonly char[] _timePrefix = new char[16];
 
-    public BackgroundLogWriter(bool console, string? filePath)
+    public BackgroundLogWriter(bool console, string? filePath, Func<LogLine, bool>? consoleFilter = null)
     {
         _console = console;
+        _consoleFilter = consoleFilter;
         if (filePath is not null)
         {
             try
@@ -246,7 +249,7 @@ internal sealed class BackgroundLogWriter : IDisposable
             }
             foreach (var (line, at) in batch)
             {
-                if (_console)
+                if (_console && (_consoleFilter is null || _consoleFilter(line)))
                 {
                     var stream = line.Severity == LogSeverity.Error ? Console.Error : Console.Out;
                     stream.WriteLine(line.Text);

@@ -30,7 +30,7 @@ public sealed class HeadlessMatch
         foreach (var arg in new[]
         {
             FindGame(), "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder,
+            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--verbose",
         }.Concat(server))
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
