@@ -97,6 +97,10 @@ public sealed class LevelLookTests
         level.Host.Runtime.Application.DebugView = true;
         level.Host.Step();
         Assert.True(meter.GameObject.ActiveInHierarchy);
+        // it says what it meters
+        var label = meter.GameObject.GetComponentInChildren<Text>();
+        Assert.True(label is { GameObject.ActiveInHierarchy: true }, "the meter has no label");
+        Assert.Equal(LevelHud.ConfettiMeterLabel, label!.PlainText);
         level.Host.Runtime.Application.DebugView = false;
         level.Host.Step();
         Assert.False(meter.GameObject.ActiveInHierarchy);
