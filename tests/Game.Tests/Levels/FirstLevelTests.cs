@@ -136,18 +136,24 @@ public sealed class FirstLevelTests
 
         var sawWindow = false;
         var sawOutside = false;
-        while (picker._pickEnum == BallPicker.BallPickEnum.PlayerRising && picker.HeldBall is not null)
+        // two visits: the second starts out of the window, whatever the first ended in
+        for (var visit = 0; visit < 2; visit++)
         {
-            Assert.True(cue.Track.GameObject.ActiveInHierarchy, "the cue hides during the bounce");
-            var hit = BallPicker.InHitWindow(picker.BounceClock);
-            Assert.Equal(hit, cue.InWindow);
-            Assert.Equal(hit, cue.Label!.GameObject.ActiveInHierarchy);
-            sawWindow |= hit;
-            sawOutside |= !hit;
+            if (visit == 1)
+                Assert.True(level.Host.StepUntil(() => picker._pickEnum == BallPicker.BallPickEnum.PlayerRising && picker.HeldBall is not null, 60), "no second visit");
+            while (picker._pickEnum == BallPicker.BallPickEnum.PlayerRising && picker.HeldBall is not null)
+            {
+                Assert.True(cue.Track.GameObject.ActiveInHierarchy, "the cue hides during the bounce");
+                var hit = BallPicker.InHitWindow(picker.BounceClock);
+                Assert.Equal(hit, cue.InWindow);
+                Assert.Equal(hit, cue.Label!.GameObject.ActiveInHierarchy);
+                sawWindow |= hit;
+                sawOutside |= !hit;
+                level.Host.Step();
+            }
+            Assert.True(sawWindow && sawOutside, "the bounce never passed through the hit window and out of it");
             level.Host.Step();
+            Assert.False(cue.Track.GameObject.ActiveInHierarchy, "the cue stays after the throw");
         }
-        Assert.True(sawWindow && sawOutside, "the bounce never passed through the hit window and out of it");
-        level.Host.Step();
-        Assert.False(cue.Track.GameObject.ActiveInHierarchy, "the cue stays after the throw");
     }
 }

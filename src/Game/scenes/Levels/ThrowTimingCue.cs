@@ -56,18 +56,12 @@ public sealed class ThrowTimingCue : Component
         }
         if (!show)
         {
-            InWindow = false;
+            // the next bounce starts low, out of the window, whatever this one ended in
+            SetWindow(false);
             return;
         }
         var t = Picker.BounceClock;
-        var inWindow = BallPicker.InHitWindow(t);
-        if (inWindow != InWindow)
-        {
-            InWindow = inWindow;
-            Marker.Color = inWindow ? MarkerHit : MarkerIdle;
-            Marker.SizeDelta = new Vector2(MarkerSize, MarkerSize) * (inWindow ? 1.35f : 1f);
-            Label.GameObject.SetActive(inWindow);
-        }
+        SetWindow(BallPicker.InHitWindow(t));
         var height = BallPicker.BounceHeightAt(t);
         var share = Math.Clamp(height / BallPicker.BounceTop, 0f, 1f);
         Marker.AnchoredPosition = new Vector2(0f, -share * TrackHeight);
@@ -79,6 +73,16 @@ public sealed class ThrowTimingCue : Component
             if (at.Z > 0f && scale > 0f)
                 Track.AnchoredPosition = new Vector2(at.X / scale + 70f, at.Y / scale - TrackHeight * 0.5f);
         }
+    }
+
+    private void SetWindow(bool inWindow)
+    {
+        if (inWindow == InWindow)
+            return;
+        InWindow = inWindow;
+        Marker!.Color = inWindow ? MarkerHit : MarkerIdle;
+        Marker.SizeDelta = new Vector2(MarkerSize, MarkerSize) * (inWindow ? 1.35f : 1f);
+        Label!.GameObject.SetActive(inWindow);
     }
 
     /// <summary>The hit window's share of the gauge, from its top: the heights a release hits at.</summary>
