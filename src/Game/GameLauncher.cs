@@ -51,6 +51,7 @@ public static class GameLauncher
     public static void RegisterScenes(Runtime runtime, LaunchOptions options, int seed, bool window, GmConfiguration? gm = null)
     {
         runtime.Application.ForceOffline = options.Offline;
+        runtime.Application.DebugRun = options.Debug;
         LevelScene.RegisterAll(runtime, new LevelSceneOptions
         {
             Autoplay = options.Autoplay,

@@ -7,7 +7,7 @@ public sealed record LaunchOptions
 {
     public const string Usage =
         "Usage: Bounceline [--headless] [--seconds S | --frames N] [--autoplay] [--seed N] [--data-dir DIR] " +
-        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--size SIZE]";
+        "[--level N] [--screenshot PATH] [--offline] [--gm-url URL] [--gm-game-id N] [--gm-secret KEY] [--gm-port N] [--debug] [--verbose] [--size SIZE]";
 
     /// <summary>What each option does, for --help.</summary>
     public const string Help =
@@ -27,7 +27,11 @@ public sealed record LaunchOptions
         "  --gm-game-id N      the game's id at the GM server\n" +
         "  --gm-secret KEY     the game's secret key at the GM server\n" +
         "  --gm-port N         the first port of the GM server embedded in the game (0: any free one)\n" +
-        "  --debug             start with the window's debug view on (F3 toggles it)\n" +
+        "  --debug             a testing run: the testing keys answer (1 to 6 load scenes, Space stops the\n" +
+        "                      bots, R knocks them over, D stands them up) and the window's debug view starts\n" +
+        "                      on (F3 toggles it; while it is on the testing keys answer in any run)\n" +
+        "  --verbose           the console shows every line of the log, the game's diagnostics too (the log\n" +
+        "                      file in the data folder always has them all)\n" +
         "  --size SIZE         the window's size in pixels, such as 1920x1080 (default 1280x720)\n" +
         "  -h, --help          print this and quit\n" +
         "\n" +
@@ -69,8 +73,11 @@ public sealed record LaunchOptions
     /// <summary>The first port tried by the GM server embedded in the game; 0 for any free one.</summary>
     public int? GmPort { get; init; }
 
-    /// <summary>Start with the window's debug view on.</summary>
+    /// <summary>A testing run: the testing shortcuts answer, and the window's debug view starts on.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The console shows every log line, not only the game's own.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>The window's size in pixels; 1280x720 when null.</summary>
     public (int Width, int Height)? Size { get; init; }
@@ -106,6 +113,9 @@ public sealed record LaunchOptions
                     break;
                 case "--debug":
                     o = o with { Debug = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--seconds":
                     {

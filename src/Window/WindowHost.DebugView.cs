@@ -22,7 +22,7 @@ public sealed unsafe partial class WindowHost
     public bool DebugView
     {
         get => _debug;
-        set => _debug = value;
+        set => Runtime.Application.DebugView = _debug = value;
     }
 
     /// <summary>Draw calls of the last frame drawn.</summary>
@@ -34,7 +34,7 @@ public sealed unsafe partial class WindowHost
     private void DrawDebugText()
     {
         if (_statsLength == 0)
-            WriteStats(0);
+            WriteStats(_recentFrames.Count >= 10 ? _recentFrames.FramesPerSecond : null);
         var top = (int)(Raylib.GetScreenHeight() * Math.Clamp(_options.DebugViewTop, 0f, 0.9f));
         fixed (byte* text = _stats)
         {
@@ -45,17 +45,21 @@ public sealed unsafe partial class WindowHost
         if (_panelLines.Count == 0)
             return;
         const int lineHeight = 20;
-        Raylib.DrawRectangle(8, top + 44, 420, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(8, top + 44, _panelWidth + 16, 12 + _panelLines.Count * lineHeight, new RlColor(0, 0, 0, 150));
         for (var i = 0; i < _panelLines.Count; i++)
             Raylib.DrawText(_panelLines[i], 16, top + 50 + i * lineHeight, 16, _panelTitles.Contains(i) ? RlColor.Yellow : RlColor.RayWhite);
     }
 
     /// <summary>Frames per second, the 99th-percentile frame time of the last frames, the last frame's draw calls and triangles.</summary>
-    private void WriteStats(double fps)
+    private void WriteStats(double? fps)
     {
         var p99 = _recentFrames.Percentile(0.99) * 1000;
         var span = _stats.AsSpan(0, _stats.Length - 1);
-        if (!Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"FPS {fps:0.0}  p99 {p99:0.0} ms  {DrawCalls} draws  {Triangles} triangles", out _statsLength))
+        // until frames have been counted there is no rate to show, rather than a false 0
+        var written = fps is { } rate
+            ? Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"FPS {rate:0.0}  p99 {p99:0.0} ms  {DrawCalls} draws  {Triangles} triangles", out _statsLength)
+            : Utf8.TryWrite(span, CultureInfo.InvariantCulture, $"FPS --  {DrawCalls} draws  {Triangles} triangles", out _statsLength);
+        if (!written)
             _statsLength = 0;
         _stats[_statsLength] = 0;
     }
@@ -76,7 +80,11 @@ public sealed unsafe partial class WindowHost
                 Runtime.Log.Error($"A debug panel failed: {e.Message}");
             }
         }
+        // once a second, so measuring the lines is no per-frame cost
+        _panelWidth = PanelLines.Fit(_panelLines, _panelTitles, static line => Raylib.MeasureText(line, 16), Math.Max(200, Raylib.GetScreenWidth() - 40));
     }
+
+    private int _panelWidth = 404;
 
     private void CountFps(double now)
     {

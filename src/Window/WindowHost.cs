@@ -35,6 +35,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         Runtime = runtime;
         _dataDir = dataDir;
         _debug = options.Debug;
+        runtime.Application.DebugView = _debug;
     }
 
     public Runtime Runtime { get; }
@@ -189,6 +190,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_input!.Pressed(Key.F3))
         {
             _debug = !_debug;
+            Runtime.Application.DebugView = _debug;
             Runtime.Log.Info(_debug ? "Debug view on" : "Debug view off");
             if (_debug)
                 RefreshPanels();

@@ -27,6 +27,12 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         _opcode = opcode;
     }
 
+    /// <summary>The input extension's version asked for: 2.2, the newest whose raw events this reads.</summary>
+    internal const int RequestedMinor = 2;
+
+    /// <summary>Whether raw releases arrive while the window holds the pointer grab of a press (2.1 and later).</summary>
+    internal static bool SeesReleasesDuringGrabs(int major, int minor) => major > 2 || (major == 2 && minor >= 1);
+
     /// <summary>Whether the button was down after the last event taken.</summary>
     public bool Down { get; private set; }
 
@@ -39,11 +45,14 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var display = XOpenDisplay(null);
             if (display == 0)
                 return null;
-            int major = 2, minor = 0;
+            // Under 2.0 the server sends raw events only to the grabbing client while a grab is on,
+            // and pressing a button grabs the pointer for the window: the release would never come.
+            // From 2.1 on raw events reach every client that asks for them, grab or not.
+            int major = 2, minor = RequestedMinor;
             int opcode;
             fixed (byte* name = "XInputExtension\0"u8)
                 opcode = XQueryExtension(display, name, out var op, out _, out _) == 0 ? -1 : op;
-            if (opcode < 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            if (opcode < 0 || XIQueryVersion(display, ref major, ref minor) != 0 || !SeesReleasesDuringGrabs(major, minor))
             {
                 XCloseDisplay(display);
                 return null;

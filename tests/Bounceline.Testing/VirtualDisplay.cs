@@ -19,7 +19,11 @@ public static class VirtualDisplay
     }
 
     /// <summary>Runs a command under a virtual display of 1280 × 720 and waits, at most 3 minutes, for its exit code and output.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(string xvfb, string workDir, params string[] command)
+    public static Task<(int ExitCode, string Output)> RunAsync(string xvfb, string workDir, params string[] command) =>
+        RunAsync(xvfb, workDir, TimeSpan.FromMinutes(3), command);
+
+    /// <summary>As above, waiting at most <paramref name="limit"/>.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string xvfb, string workDir, TimeSpan limit, params string[] command)
     {
         var start = new ProcessStartInfo(xvfb)
         {
@@ -34,7 +38,7 @@ public static class VirtualDisplay
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        using var timeout = new CancellationTokenSource(limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -42,7 +46,7 @@ public static class VirtualDisplay
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not quit within 3 minutes.");
+            Assert.Fail($"The game did not quit within {limit.TotalMinutes:0.#} minutes.");
         }
         return (process.ExitCode, await stdout + await stderr);
     }

@@ -29,4 +29,7 @@ internal static class TestGame
 
     public static Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, params string[] command) =>
         VirtualDisplay.RunAsync(xvfb, workDir, command);
+
+    public static Task<(int ExitCode, string Output)> RunUnderXvfbAsync(string xvfb, string workDir, TimeSpan limit, params string[] command) =>
+        VirtualDisplay.RunAsync(xvfb, workDir, limit, command);
 }

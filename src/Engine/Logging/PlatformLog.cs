@@ -30,10 +30,11 @@ public sealed class PlatformLog : IDisposable
 
     /// <param name="console">Write lines to the console.</param>
     /// <param name="filePath">Also write lines to this file, after moving the earlier runs' files along; none when null.</param>
-    public PlatformLog(bool console = true, string? filePath = null)
+    /// <param name="consoleFilter">The lines the console shows, when not every one; the file keeps them all.</param>
+    public PlatformLog(bool console = true, string? filePath = null, Func<LogLine, bool>? consoleFilter = null)
     {
         if (console || filePath is not null)
-            _writer = new BackgroundLogWriter(console, filePath);
+            _writer = new BackgroundLogWriter(console, filePath, consoleFilter);
     }
 
     /// <summary>Raised on the calling thread for every line.</summary>
@@ -125,15 +126,17 @@ internal sealed class BackgroundLogWriter : IDisposable
     private readonly object _lock = new();
     private readonly Thread _thread;
     private readonly bool _console;
+    private readonly Func<LogLine, bool>? _consoleFilter;
     private readonly StreamWriter? _file;
     private bool _stopping;
     private int _pending;
     // the writer thread's own: a line's time of day is formatted here, not into a new string
     private readonly char[] _timePrefix = new char[16];
 
-    public BackgroundLogWriter(bool console, string? filePath)
+    public BackgroundLogWriter(bool console, string? filePath, Func<LogLine, bool>? consoleFilter = null)
     {
         _console = console;
+        _consoleFilter = consoleFilter;
         if (filePath is not null)
         {
             try
@@ -209,7 +212,7 @@ internal sealed class BackgroundLogWriter : IDisposable
             }
             foreach (var (line, at) in batch)
             {
-                if (_console)
+                if (_console && (_consoleFilter is null || _consoleFilter(line)))
                 {
                     var stream = line.Severity == LogSeverity.Error ? Console.Error : Console.Out;
                     stream.WriteLine(line.Text);

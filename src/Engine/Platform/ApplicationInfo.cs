@@ -82,6 +82,18 @@ public sealed class ApplicationInfo
         }
     }
 
+    /// <summary>The run was started for testing (the game's --debug): the testing shortcuts answer all run long.</summary>
+    public bool DebugRun { get; set; }
+
+    /// <summary>The window's debug view is on; the window keeps this up to date.</summary>
+    public bool DebugView { get; set; }
+
+    /// <summary>
+    /// Whether the keyboard's testing shortcuts (scene loads, stopping and knocking over the bots) answer:
+    /// in a debug run or while the debug view is on. A player's keys (D also walks right) never reach them.
+    /// </summary>
+    public bool TestingShortcuts => DebugRun || DebugView;
+
     /// <summary>URLs the game asked to open, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 

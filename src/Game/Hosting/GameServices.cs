@@ -96,7 +96,8 @@ public sealed class GameServices : IDisposable
 
     private static GameServices Create(string dataDir, LaunchOptions options, bool launchUrls, string gmConfigurationPath)
     {
-        var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName));
+        var log = new PlatformLog(console: true, filePath: Path.Combine(dataDir, DataPaths.LogFileName),
+            consoleFilter: options.Verbose ? null : ConsoleLines.Shows);
         var gm = GmConfiguration.Read(gmConfigurationPath, Environment.GetEnvironmentVariable, options, log);
         log.Info(gm.Describe());
         var http = new HttpClientTransport();

@@ -24,6 +24,12 @@ public sealed record LevelDefinition
     /// <summary>The share of a bot's choices of a place made for its own line rather than at random.</summary>
     public float BotAim { get; init; }
 
+    /// <summary>
+    /// Whether a bot that has put all its balls in the wall gets a new one. Off, a bot plays only the balls
+    /// it starts with: with two or fewer it shows how to pick and throw but can never make a line.
+    /// </summary>
+    public bool BotsGetNewBalls { get; init; } = true;
+
     /// <summary>Floor positions (x, z) of the balls by owner id: the player's, bot 1's, bot 2's.</summary>
     public required Vector2[][] Balls { get; init; }
 
@@ -37,7 +43,7 @@ public sealed record LevelDefinition
 /// more for their own lines, the player's balls get fewer and lie farther off while the bots' get
 /// more, and blocks stand in the player's way. The bench's level survey measures the result: the
 /// autopilot wins nearly every first match of level 2 and about one in four of level 7. In the
-/// tutorial the bots amble and need a minute and a half or more to make a line.
+/// tutorial the bots amble and cannot make a line at all: the tutorial is never lost.
 /// </summary>
 internal static class LevelDefinitions
 {
@@ -72,7 +78,9 @@ internal static class LevelDefinitions
             BotSpeed = 1f,
             BotThrowDelay = new(3.1f, 3.65f),
             BotAim = 1f,
-            // the bots carry two balls each, so they cannot make a line while the player learns
+            // two balls each and no new ones: the bots show picking and throwing but can never make a
+            // line, however long the player takes
+            BotsGetNewBalls = false,
             Balls =
             [
                 [P(-2f, -9f), P(2f, -9f), P(0f, -11f), P(-4f, -11f), P(4f, -11f), P(0f, -13f)],

@@ -13,7 +13,7 @@ public sealed partial class BallPicker
         RisingTimer += BounceClockRate * Time.DeltaTime;
         var t = RisingTimer;
         var position = Transform.Position;
-        var height = PlayerDeaultY + BounceSpeed * t - HalfGravity * t * t;
+        var height = PlayerDeaultY + BounceHeightAt(t);
         Transform.Position = new Vector3(position.X, height, position.Z);
         if (height < PlayerDeaultY)
         {
@@ -144,7 +144,7 @@ public sealed partial class BallPicker
         if (CurrentBall is null)
             return;
         var ballTransform = CurrentBall;
-        var hit = timer > HitFrom && timer < HitTo;
+        var hit = InHitWindow(timer);
         var liner = Currentindicator?.GetComponent<BallThrowLiner>();
         var ballBody = ballTransform.GetComponent<Rigidbody>();
         ballTransform.SetParent(null);

@@ -160,6 +160,15 @@ public sealed partial class BallPicker : Component
     /// <summary>The bounce clock.</summary>
     internal float BounceClock => RisingTimer;
 
+    /// <summary>Whether a release at bounce clock <paramref name="timer"/> is a hit: around the top of the bounce, the bounds excluded.</summary>
+    internal static bool InHitWindow(float timer) => timer > HitFrom && timer < HitTo;
+
+    /// <summary>The height above the ground at bounce clock <paramref name="t"/>.</summary>
+    internal static float BounceHeightAt(float t) => BounceSpeed * t - HalfGravity * t * t;
+
+    /// <summary>The top of the bounce above the ground.</summary>
+    internal const float BounceTop = BounceSpeed * BounceSpeed / (4f * HalfGravity);
+
     /// <summary>The throw place taken last.</summary>
     public int ChosenPlace => ChosedPlace;
 
@@ -217,13 +226,15 @@ public sealed partial class BallPicker : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.R))
+        // testing keys only: D is also a player's "walk right"
+        var shortcuts = Application.TestingShortcuts;
+        if (shortcuts && Input.GetKeyDown(Key.R))
         {
             if (IsPlayer)
                 return;
             PushMe();
         }
-        if (Input.GetKeyDown(Key.D))
+        if (shortcuts && Input.GetKeyDown(Key.D))
         {
             if (IsPlayer)
                 return;

@@ -75,7 +75,7 @@ public sealed class BallThrowLiner : Component
                 ? line.Transform.Position
                 : OutOfSight;
         }
-        if (Input.GetKey(Key.Space) && rb2 is not null)
+        if (rb2 is not null && Application.TestingShortcuts && Input.GetKey(Key.Space))
         {
             rb2.Velocity = BallThrowSpeed;
             rb2.UseGravity = true;

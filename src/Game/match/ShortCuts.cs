@@ -3,7 +3,7 @@ using Bounceline.Engine.Input;
 
 namespace Bounceline.Match;
 
-/// <summary>Test keys: Space stops and restarts the bots; 1 to 6 load build indices 0 to 5.</summary>
+/// <summary>Test keys: Space stops and restarts the bots; 1 to 6 load build indices 0 to 5. Only for testing runs.</summary>
 public sealed class ShortCuts : Component
 {
     private const float RestartedBotSpeed = 2f;
@@ -14,6 +14,8 @@ public sealed class ShortCuts : Component
 
     protected override void Update()
     {
+        if (!Application.TestingShortcuts)
+            return;
         var input = Input;
         if (input.GetKeyDown(Key.Space))
         {

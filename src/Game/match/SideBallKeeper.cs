@@ -54,6 +54,12 @@ public sealed class SideBallKeeper : Component
     /// </summary>
     public float MissReturnSeconds = 4f;
 
+    /// <summary>
+    /// Whether a bot whose balls are all in the wall gets a new one. Without new ones a bot never puts more
+    /// balls in the wall than it started with: two, and no bot can make a line of three.
+    /// </summary>
+    public bool NewBallsForBots = true;
+
     /// <summary>Makes a new ball of a side at a position, for a side whose balls are all in the wall.</summary>
     public Func<int, Vector3, Ball>? MakeBall;
 
@@ -179,7 +185,7 @@ public sealed class SideBallKeeper : Component
             return;
         }
         // every ball of the side sits in the wall: without a new one the match could never end
-        if (MakeBall is null || balls.Length == 0)
+        if (MakeBall is null || balls.Length == 0 || (owner != 0 && !NewBallsForBots))
             return;
         var home = owner < Spawns.Length && Spawns[owner].Length > 0 ? Spawns[owner][0] : new Vector3(0f, 0.5f, -10f);
         var made = MakeBall(owner, home);

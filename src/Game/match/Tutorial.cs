@@ -32,7 +32,10 @@ public sealed class Tutorial : Component
 
     public const string GreenAreaPrompt = "Move to <color=#17FF00>green</color> area for shot.";
 
-    public const string RulePrompt = "Three <color=#00B7FF>blue</color> balls in a row win, across or up!";
+    public const string RulePrompt = "Three <color=#00B7FF>blue</color> balls in a row win,\nacross or up!";
+
+    /// <summary>The throw's prompt: a phone's player taps, a desktop's clicks.</summary>
+    public static string ShootPrompt(bool touch) => (touch ? "Tap" : "Click") + " when you are at\nthe top of the bounce!";
 
     /// <summary>Throw visits completed so far.</summary>
     public int Throws => Count;

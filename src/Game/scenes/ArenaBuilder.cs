@@ -73,6 +73,9 @@ public static class ArenaBuilder
     public const float FloorMaxZ = 24f;
     public static readonly Color[] SideColors = { new(0.1f, 0.5f, 1f), new(1f, 0.55f, 0.1f), new(0.9f, 0.15f, 0.2f) };
 
+    /// <summary>The sides' colours as a player names them, by owner id.</summary>
+    public static readonly string[] SideColorNames = { "blue", "orange", "red" };
+
     public static float LineX(int line) => (line - (LineCount - 1) / 2f) * LineSpacing;
 
     public static Arena Build(Runtime runtime, ArenaOptions? options = null)

@@ -67,6 +67,8 @@ public static class LevelHud
         return text;
     }
 
+    public const string ConfettiMeterLabel = "Confetti particles";
+
     /// <summary>How full the first confetti effect is: a debug meter, shown with the F3 view.</summary>
     public static ParticleCountSlider ConfettiMeter(Runtime rt, Arena arena)
     {
@@ -86,6 +88,16 @@ public static class LevelHud
         icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
         icon.AnchoredPosition = new Vector2(-18f, 0f);
         icon.SizeDelta = new Vector2(20f, 20f);
+        // says what it meters: the first confetti effect's particles against its room for them
+        var label = root.CreateChild("Label").AddComponent<Text>();
+        label.Value = ConfettiMeterLabel;
+        label.FontSize = 18;
+        label.Outline = TextOutline;
+        label.Alignment = TextAnchor.MiddleRight;
+        label.AnchorMin = label.AnchorMax = new Vector2(0f, 0.5f);
+        label.Pivot = new Vector2(1f, 0.5f);
+        label.AnchoredPosition = new Vector2(-34f, 0f);
+        label.SizeDelta = new Vector2(180f, 24f);
         var meter = rt.CreateObject("ConfettiMeterDriver").AddComponent<ParticleCountSlider>();
         meter.slider = slider;
         meter.capacityImage = icon;

@@ -39,6 +39,7 @@ public sealed class Level
     public required ParticleCountSlider ConfettiMeter { get; init; }
     public Tutorial? Tutorial { get; init; }
     public Autopilot? Autopilot { get; init; }
+    public required ThrowTimingCue ThrowCue { get; init; }
 
     public GameManager GameManager => Arena.GameManager;
 }
@@ -103,6 +104,7 @@ public static class LevelScene
             CameraLook = new Vector3(0f, 1f, 9.5f),
         });
 
+        sides.Keeper.NewBallsForBots = definition.BotsGetNewBalls;
         var characters = new Transform[1 + sides.Bots.Length];
         characters[0] = sides.Player.Transform;
         for (var b = 0; b < sides.Bots.Length; b++)
@@ -146,11 +148,15 @@ public static class LevelScene
         var meter = LevelHud.ConfettiMeter(rt, arena);
         LevelHud.PlaceLabels(rt, arena);
         LevelHud.Pointer(rt, sides);
+        var throwCue = ThrowTimingCue.Build(rt, sides.PlayerPicker, sides.Camera);
         var caption = rt.CreateObject("EndScreenCaption").AddComponent<EndScreenCaption>();
         caption.WinCaption = arena.WinCaption;
         caption.LoseCaption = arena.LoseCaption;
         caption.Names = [.. tags.Select(static t => t._Name)];
         caption.Colours = ArenaBuilder.SideColors;
+        caption.ColourNames = ArenaBuilder.SideColorNames;
+        caption.Characters = characters;
+        caption.Camera = sides.Camera;
         caption.Tutorial = definition.Tutorial;
         rt.CreateObject("WinningLineGlow").AddComponent<WinningLineGlow>().Slots = arena.Slots;
         Clouds(rt);
@@ -160,6 +166,17 @@ public static class LevelScene
             var cues = rt.CreateObject("TutorialCues").AddComponent<TutorialCues>();
             cues.Tutorial = tutorial;
             cues.Picker = sides.PlayerPicker;
+            cues.Prompts = gm.TutorialGameObject;
+            var placement = rt.CreateObject("PromptPlacement").AddComponent<PromptPlacement>();
+            placement.Camera = sides.Camera;
+            placement.Canvas = gm.TutorialGameObject!.GetComponent<Canvas>();
+            placement.Height = 16f + 2 * PromptLineHeight;
+            placement.Elements = [.. new[] { tutorial.FindBallText, tutorial.GoForGreenArea, tutorial.ShootInfoText, tutorial.RuleText }
+                .SelectMany(static t => new UiElement[] { t!, t!.GetComponent<Image>()! })];
+            placement.HalfWidth = ArenaBuilder.LineX(ArenaBuilder.LineCount - 1) + 1f;
+            placement.Top = 9.6f;
+            placement.Bottom = ArenaBuilder.FirstSlotY + (ArenaBuilder.SlotsPerLine - 1) * ArenaBuilder.SlotSpacing - 0.6f;
+            placement.WallZ = ArenaBuilder.WallZ;
         }
 
         if (autopilot is not null)
@@ -176,6 +193,14 @@ public static class LevelScene
             autopilot.PressButtonsDirectly = options.PressButtonsDirectly;
         }
 
+        // last, so it reads the frame after everything else has moved
+        var trace = rt.CreateObject("PlayTrace").AddComponent<PlayTrace>();
+        trace.Player = sides.Player;
+        trace.NextLevelButton = arena.NextLevelButton;
+        trace.RestartButton = arena.RestartButton;
+        trace.LevelNumber = number;
+        trace.Names = [.. tags.Select(static t => t._Name)];
+
         return new Level
         {
             Definition = definition,
@@ -188,6 +213,7 @@ public static class LevelScene
             ConfettiMeter = meter,
             Tutorial = tutorial,
             Autopilot = autopilot,
+            ThrowCue = throwCue,
         };
     }
 
@@ -249,10 +275,10 @@ public static class LevelScene
         green.Value = Tutorial.GreenAreaPrompt;
         green.GameObject.SetActive(false);
         var shootPanel = prompts.CreateChild("ShootInfoPanel");
-        var shoot = Prompt(shootPanel, "ShootInfoText", shootPanel.Transform);
-        shoot.Value = "Tap when you are at the top of the bounce!";
+        var shoot = Prompt(shootPanel, "ShootInfoText", shootPanel.Transform, lines: 2);
+        shoot.Value = Tutorial.ShootPrompt(ThrowTimingCue.IsTouch(rt.Application.Platform));
         shoot.GameObject.SetActive(false);
-        var rule = Prompt(prompts, "RuleText", prompts.Transform);
+        var rule = Prompt(prompts, "RuleText", prompts.Transform, lines: 2);
         // written now, hidden, so showing it later reads no new text in the middle of play
         rule.Value = Tutorial.RulePrompt;
         rule.GameObject.SetActive(false);
@@ -290,21 +316,28 @@ public static class LevelScene
         return hint;
     }
 
-    // a prompt near the top of the screen, above the wall, on a dark panel of its own
-    private static Text Prompt(GameObject parent, string name, Transform under)
+    /// <summary>Where the prompts stand at first; <see cref="PromptPlacement"/> keeps them off the top of the wall.</summary>
+    public static readonly Vector2 PromptAt = new(12f, 68f);
+
+    public const float PromptWidth = 360f;
+
+    public const float PromptLineHeight = 32f;
+
+    // a prompt on the left, beside the wall, on a dark panel of its own
+    private static Text Prompt(GameObject parent, string name, Transform under, int lines = 1)
     {
         var go = parent.Runtime.CreateObject(name, under);
         var panel = go.AddComponent<Image>();
         panel.Shape = ImageShape.RoundedRectangle;
         panel.Color = LevelHud.PanelColor;
         var text = go.AddComponent<Text>();
-        text.FontSize = 34;
+        text.FontSize = 24;
         foreach (UiElement e in new UiElement[] { panel, text })
         {
-            e.AnchorMin = e.AnchorMax = new Vector2(0.5f, 0f);
-            e.Pivot = new Vector2(0.5f, 0f);
-            e.AnchoredPosition = new Vector2(0f, 66f);
-            e.SizeDelta = new Vector2(860f, 58f);
+            e.AnchorMin = e.AnchorMax = Vector2.Zero;
+            e.Pivot = Vector2.Zero;
+            e.AnchoredPosition = PromptAt;
+            e.SizeDelta = new Vector2(PromptWidth, 16f + lines * PromptLineHeight);
         }
         return text;
     }

@@ -1,17 +1,17 @@
 using Bounceline.Engine.Core;
-using Bounceline.Engine.Input;
 
 namespace Bounceline.View;
 
-/// <summary>Shows the level's debug meters with the window's debug view: F3 switches both.</summary>
+/// <summary>Shows the level's debug meters while the window's debug view is on (F3 switches it, --debug starts with it).</summary>
 public sealed class DebugMeters : Component
 {
-    /// <summary>The meters' root, hidden until F3 is pressed.</summary>
+    /// <summary>The meters' root, hidden until the debug view is on.</summary>
     public GameObject? Meters;
 
     protected override void Update()
     {
-        if (Meters is not null && Input.GetKeyDown(Key.F3))
-            Meters.SetActive(!Meters.ActiveSelf);
+        var on = Application.DebugView;
+        if (Meters is not null && Meters.ActiveSelf != on)
+            Meters.SetActive(on);
     }
 }

@@ -2,12 +2,18 @@ using Bounceline.Match;
 
 namespace Bounceline.View;
 
-/// <summary>The tutorial scene's own cue: once the player holds a ball, point it to the green area.</summary>
+/// <summary>
+/// The tutorial scene's own cues: once the player holds a ball, point it to the green area; once the
+/// match is decided, clear the prompts, so none stands over the end screen.
+/// </summary>
 public sealed class TutorialCues : Engine.Core.Component
 {
     public Tutorial? Tutorial;
 
     public BallPicker? Picker;
+
+    /// <summary>The prompts' root.</summary>
+    public Engine.Core.GameObject? Prompts;
 
     private bool _wasHolding;
 
@@ -15,6 +21,12 @@ public sealed class TutorialCues : Engine.Core.Component
     {
         if (Tutorial is null || Picker is null)
             return;
+        if (GameManager.handle is { IsDecided: true })
+        {
+            if (Prompts is { ActiveSelf: true })
+                Prompts.SetActive(false);
+            return;
+        }
         var holding = Picker._pickEnum == BallPicker.BallPickEnum.Holding;
         if (holding && !_wasHolding)
             Tutorial.GoGreenBar();

@@ -8,10 +8,12 @@ public sealed class AutoplayMatchTests
 {
     private const double MatchLimitSeconds = 300;
 
-    private static TheoryData<int, int> EveryLevelWith(params int[] seeds)
+    private static TheoryData<int, int> EveryLevelWith(params int[] seeds) => LevelsWith(LevelCatalog.Levels, seeds);
+
+    private static TheoryData<int, int> LevelsWith(IEnumerable<LevelDefinition> levels, int[] seeds)
     {
         var data = new TheoryData<int, int>();
-        foreach (var level in LevelCatalog.Levels)
+        foreach (var level in levels)
         {
             foreach (var seed in seeds)
                 data.Add(level.BuildIndex, seed);
@@ -41,11 +43,12 @@ public sealed class AutoplayMatchTests
         Assert.True(!level.Host.Log.Contains("Player win") || level.Level.Autopilot!.Taps >= (tutorial is null ? 3 : 2));
     }
 
-    public static TheoryData<int, int> IdleLevelsAndSeeds() => EveryLevelWith(2, 3, 11);
+    // the tutorial cannot be lost: FirstLevelTests holds it to that
+    public static TheoryData<int, int> IdleLevelsAndSeeds() => LevelsWith(LevelCatalog.Levels.Where(static l => !l.Tutorial), [2, 3, 11]);
 
     [Theory]
     [MemberData(nameof(IdleLevelsAndSeeds))]
-    public void With_nobody_at_the_controls_every_level_ends_with_a_winner_within_three_minutes(int buildIndex, int seed)
+    public void With_nobody_at_the_controls_every_level_after_the_tutorial_ends_with_a_winner_within_three_minutes(int buildIndex, int seed)
     {
         using var level = new LevelHost(seed, startScene: buildIndex);
         var gm = level.Gm;

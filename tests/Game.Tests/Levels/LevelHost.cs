@@ -14,10 +14,12 @@ namespace Bounceline.Tests.Levels;
 /// </summary>
 public sealed class LevelHost : IDisposable
 {
-    public LevelHost(int seed = 1, bool autoplay = false, int? startScene = null, IPreferences? prefs = null, int? startLevel = null)
+    /// <param name="debug">A testing run, as --debug starts: the testing shortcuts answer.</param>
+    public LevelHost(int seed = 1, bool autoplay = false, int? startScene = null, IPreferences? prefs = null, int? startLevel = null, bool debug = false)
     {
         MatchHost.ResetProcessState();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Preferences = prefs, DrawOverlay = false });
+        Host.Runtime.Application.DebugRun = debug;
         LevelScene.RegisterAll(Host.Runtime, new LevelSceneOptions { Autoplay = autoplay, AutoplaySeed = seed }, startLevel, level => Level = level);
         Host.Start(startScene ?? LevelCatalog.BootBuildIndex);
     }

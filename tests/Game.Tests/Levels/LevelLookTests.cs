@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bounceline.Engine.Core;
-using Bounceline.Engine.Input;
 using Bounceline.Engine.UI;
 using Bounceline.Match;
 using Bounceline.Scenes;
@@ -95,10 +94,15 @@ public sealed class LevelLookTests
 
         Assert.False(meter.GameObject.ActiveInHierarchy);
         Assert.Null(level.Level.Arena.LevelWinCanvas.GetComponentInChildren<Slider>(true));
-        level.Host.PressKey(Key.F3);
+        // the window turns the view on and off (F3, or --debug from the start)
+        level.Host.Runtime.Application.DebugView = true;
         level.Host.Step();
         Assert.True(meter.GameObject.ActiveInHierarchy);
-        level.Host.PressKey(Key.F3);
+        // it says what it meters
+        var label = meter.GameObject.GetComponentInChildren<Text>();
+        Assert.True(label is { GameObject.ActiveInHierarchy: true }, "the meter has no label");
+        Assert.Equal(LevelHud.ConfettiMeterLabel, label!.PlainText);
+        level.Host.Runtime.Application.DebugView = false;
         level.Host.Step();
         Assert.False(meter.GameObject.ActiveInHierarchy);
     }
@@ -129,6 +133,29 @@ public sealed class LevelLookTests
         var wall = level.Level.Sides.Camera.WorldToScreenPoint(arena.Slots[2][5].Transform.Position, level.Host.Runtime.Screen);
         Assert.True(rect.Y > wall.Y, $"the panel at {rect} covers the wall's top at {wall}");
         Assert.True(rect.Height < level.Host.Runtime.Screen.Height / 2f);
+    }
+
+    [Theory]
+    [InlineData(1, "Yuki (orange, left)'s line wins")]
+    [InlineData(2, "Yuki (red, right)'s line wins")]
+    public void Two_bots_of_one_name_are_told_apart_on_the_lose_screen_by_colour_and_side(int winner, string caption)
+    {
+        using var level = new LevelHost(startScene: 2);
+        level.Host.Step();
+        // the draws are independent: both bots may carry one name
+        level.Level.Tags[1]._Name!.Value = "Yuki";
+        level.Level.Tags[2]._Name!.Value = "Yuki";
+        var arena = level.Level.Arena;
+        var balls = level.Level.Sides.Balls[winner];
+        for (var line = 1; line <= 3; line++)
+        {
+            balls[line].CloseCollider();
+            arena.Launch(balls[line], line, winner, hit: true);
+        }
+        Assert.True(level.Host.StepUntil(() => arena.LevelFailedCanvas.ActiveSelf, 10));
+
+        Assert.Equal(caption, arena.LoseCaption.PlainText);
+        Assert.Equal(winner, level.Gm.Winner);
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class ViewComponentTests
     [Fact]
     public void Space_twice_with_bots_at_3_5_leaves_them_at_2()
     {
-        using var level = new LevelHost(startScene: 3);
+        using var level = new LevelHost(startScene: 3, debug: true);
         var bots = level.Level.Sides.Bots;
         foreach (var bot in bots)
             bot.BotMoveSpeed = 3.5f;
@@ -200,7 +200,7 @@ public sealed class ViewComponentTests
     [InlineData(Key.Alpha6, 5)]
     public void Number_keys_load_build_indices_0_to_5(Key key, int buildIndex)
     {
-        using var level = new LevelHost(startScene: 7);
+        using var level = new LevelHost(startScene: 7, debug: true);
         level.Host.Step();
 
         level.Host.PressKey(key);

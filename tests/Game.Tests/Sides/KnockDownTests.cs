@@ -86,6 +86,7 @@ public sealed class KnockDownTests
         // standing, the bones follow the animation outside the physics world
         var standingBodies = physics.BodyCount;
         var standingHeight = hips.Position.Y;
+        match.Host.Runtime.Application.DebugRun = true;
         match.Host.PressKey(Key.R);
         match.Step();
         Assert.Equal(BotMoveEnum.GetHit, match.Sides.Bots[0]._botMoveEnum);
@@ -118,6 +119,7 @@ public sealed class KnockDownTests
         var picker = match.BotPicker(0);
         Assert.True(match.StepUntil(() => picker._pickEnum == BallPickEnum.PlayerRising, 10));
 
+        match.Host.Runtime.Application.DebugRun = true;
         match.Host.PressKey(Key.R);
         match.Step();
 

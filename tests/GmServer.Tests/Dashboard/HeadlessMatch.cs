@@ -29,7 +29,7 @@ public sealed class HeadlessMatch
         var run = await BuiltGame.RunAsync(new[]
         {
             "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder,
+            "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--verbose",
         }.Concat(server));
         var log = run.All;
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{log}");
