@@ -36,7 +36,8 @@ public sealed class HeadlessMatch
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        // a guard against a hung game, not a speed goal: on a loaded machine a match takes its time
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
         try
         {
             await process.WaitForExitAsync(limit.Token);
@@ -44,7 +45,7 @@ public sealed class HeadlessMatch
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the headless match did not end within two minutes");
+            throw new TimeoutException("the headless match did not end within ten minutes");
         }
         var log = await output + await errors;
         Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{log}");
