@@ -30,7 +30,7 @@ public sealed class HeadlessMatch
         {
             "--headless", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--seconds", gameSeconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--verbose",
-        }.Concat(server));
+        }.Concat(server), limit: TimeSpan.FromMinutes(10)); // a guard against a hung game, not a speed goal
         var log = run.All;
         Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}:\n{log}");
         return new HeadlessMatch(dataFolder, log);
