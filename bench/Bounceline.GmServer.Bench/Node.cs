@@ -21,7 +21,7 @@ public abstract class Node : IAsyncDisposable
     public static async Task<Node> StartProcessAsync(string cores, string dataFolder, string? postgres)
     {
         var port = FreePort();
-        var server = Path.Combine(AppContext.BaseDirectory, "Bounceline.GmServer");
+        var server = Path.Combine(AppContext.BaseDirectory, "Bounceline.GmServer.Host");
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[] { "-c", cores, server, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--port-attempts", "1", "--data-dir", dataFolder })
             start.ArgumentList.Add(argument);

@@ -17,12 +17,16 @@ internal static class PanelLines
         {
             var line = lines[i];
             var width = measure(line);
-            if (width > maxWidth && line.Length > Indent.Length + 1)
+            // a continuation's own indent is no place to break it, or the same line would come back for ever
+            var start = line.StartsWith(Indent, StringComparison.Ordinal) ? Indent.Length : 0;
+            if (width > maxWidth && line.Length > start + 1)
             {
-                var cut = Cut(line, measure, maxWidth);
+                var cut = Cut(line, start, measure, maxWidth);
                 lines[i] = line[..cut].TrimEnd();
-                lines.Insert(i + 1, Indent + line[cut..].TrimStart());
-                for (var t = 0; t < titles.Count; t++)
+                var rest = line[cut..].TrimStart();
+                if (rest.Length > 0)
+                    lines.Insert(i + 1, Indent + rest);
+                for (var t = 0; rest.Length > 0 && t < titles.Count; t++)
                 {
                     if (titles[t] > i)
                         titles[t]++;
@@ -34,13 +38,14 @@ internal static class PanelLines
         return widest;
     }
 
-    // the longest start of the line that fits, ending at a space when one does
-    private static int Cut(string line, Func<string, int> measure, int maxWidth)
+    // the longest start of the line that fits, ending at a space after its indent when one does; at
+    // least one character past the indent, so what is left is always shorter than the line
+    private static int Cut(string line, int start, Func<string, int> measure, int maxWidth)
     {
-        var fits = 1;
+        var fits = start + 1;
         while (fits < line.Length - 1 && measure(line[..(fits + 1)]) <= maxWidth)
             fits++;
         var space = line.LastIndexOf(' ', fits);
-        return space > 0 ? space + 1 : fits;
+        return space > start ? space + 1 : fits;
     }
 }

@@ -15,6 +15,8 @@ public sealed class PanelLinesTests
             ["last request:", "  updatePlayerProgress, status", "  200, 12 ms"], 300
         },
         { "a word longer than the panel breaks where it must", ["abcdefghijklmnopqrstuvwxyz"], 100, ["abcdefghij", "  klmnopqr", "  stuvwxyz"], 100 },
+        { "an indented line breaks after its indent, never in it", ["  abcdefghijklmn"], 100, ["  abcdefgh", "  ijklmn"], 100 },
+        { "a line that ends in spaces loses them and makes no empty line", ["abcdefghij      "], 100, ["abcdefghij"], 100 },
     };
 
     [Theory]

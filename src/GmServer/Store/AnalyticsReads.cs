@@ -140,7 +140,7 @@ internal static class AnalyticsReads
     {
         var lengths = new Dictionary<string, List<(double, long)>>(StringComparer.Ordinal);
         // a merged step of count n and d seconds stands for n attempts of d / n seconds each
-        await ForEachAsync(connection, "SELECT step_name, step_duration, step_count, attempts FROM level_attempt_lengths WHERE game_id = @game",
+        await ForEachAsync(connection, "SELECT step_name, step_duration, step_count, SUM(attempts) FROM level_attempt_lengths WHERE game_id = @game GROUP BY step_name, step_duration, step_count",
             r =>
             {
                 var name = r.GetString(0);

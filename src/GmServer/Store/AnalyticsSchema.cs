@@ -30,6 +30,12 @@ internal static class AnalyticsSchema
     /// </summary>
     public const int Shards = 16;
 
+    /// <summary>
+    /// The row of a counter that a PostgreSQL connection adds to: by its server process, of which
+    /// two nodes' pools hold up to 64 at a time.
+    /// </summary>
+    private const string BackendShard = "CAST(pg_backend_pid() % 64 AS INTEGER)";
+
     /// <summary>The level number of a step named by <paramref name="column"/> ("L007" gives 7), or null.</summary>
     public static string SqliteLevel(string column) =>
         $"(CASE WHEN {column} GLOB 'L[0-9]*' AND substr({column}, 2) NOT GLOB '*[^0-9]*' AND length({column}) <= 10 THEN CAST(substr({column}, 2) AS INTEGER) END)";
@@ -480,5 +486,93 @@ internal static class AnalyticsSchema
         CREATE TRIGGER players_ab_added AFTER INSERT ON players FOR EACH ROW WHEN (NEW.ab_test_id <> 0) EXECUTE FUNCTION gm_players_ab();
         CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players FOR EACH ROW
             WHEN (OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group) EXECUTE FUNCTION gm_players_ab();
+        """;
+
+    /// <summary>
+    /// The counters' rows in PostgreSQL picked by the writing connection instead of the player:
+    /// every player at a step of the same length added to one row of level_attempt_lengths, and
+    /// each write waited for the commit before it (35 ms a write under load, measured). A
+    /// connection writes one statement at a time, so connections on rows of their own never
+    /// wait for one another; the readers sum over the rows.
+    /// </summary>
+    public static readonly string PostgresCountersByConnection = $$"""
+        ALTER TABLE level_attempt_lengths ADD COLUMN shard INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE level_attempt_lengths DROP CONSTRAINT level_attempt_lengths_pkey;
+        ALTER TABLE level_attempt_lengths ADD PRIMARY KEY (game_id, step_name, step_duration, step_count, shard);
+
+        CREATE OR REPLACE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
+            SELECT game_id, step_name, step_duration, step_count, {{BackendShard}}, SUM(step_count) FROM added WHERE step_count > 0
+            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
+            ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            INSERT INTO player_stats (game_id, player_id, furthest_level)
+            SELECT game_id, player_id, MAX({{PostgresLevel("step_name")}}) FROM added WHERE {{PostgresLevel("step_name")}} IS NOT NULL
+            GROUP BY game_id, player_id ORDER BY game_id, player_id
+            ON CONFLICT (game_id, player_id) DO UPDATE SET furthest_level = GREATEST(player_stats.furthest_level, excluded.furthest_level);
+            RETURN NULL;
+        END $fn$;
+
+        CREATE OR REPLACE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
+            next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
+        BEGIN
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, {{BackendShard}}, d.change
+            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
+                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
+            WHERE c.s < c.e
+            ORDER BY 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+
+        CREATE OR REPLACE FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            was player_stats%ROWTYPE;
+        BEGIN
+            IF TG_OP = 'UPDATE' THEN
+                was := OLD;
+            ELSE
+                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
+            END IF;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), {{BackendShard}}, 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            RETURN NULL;
+        END $fn$;
+
+        CREATE OR REPLACE FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), {{BackendShard}}, -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            IF NEW.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), {{BackendShard}}, 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            RETURN NULL;
+        END $fn$;
         """;
 }

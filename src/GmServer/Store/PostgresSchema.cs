@@ -133,6 +133,7 @@ internal static class PostgresSchema
         ALTER TABLE session_entries SET (fillfactor = 70);
         """,
         AnalyticsSchema.Postgres,
+        AnalyticsSchema.PostgresCountersByConnection,
     ];
 
     /// <summary>

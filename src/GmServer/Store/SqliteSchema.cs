@@ -132,6 +132,11 @@ internal static class SqliteSchema
         SELECT 1;
         """,
         AnalyticsSchema.Sqlite,
+        // the PostgreSQL step of this version spreads its counters over the writing connections;
+        // SQLite's one writer never waits for another
+        """
+        SELECT 1;
+        """,
     ];
 
     public static int CurrentVersion => Steps.Length;

@@ -24,18 +24,29 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
 {
     private IGmStore _store = null!;
 
+    private IGmStore? _secondNode;
+
+    private int _writes;
+
     private IAnalyticsStore Analytics => (IAnalyticsStore)_store;
 
     protected abstract Task<IGmStore> OpenStoreAsync();
+
+    /// <summary>A second node on the same database, if the store has them: the writes then take turns between the two.</summary>
+    protected virtual Task<IGmStore?> OpenSecondNodeAsync() => Task.FromResult<IGmStore?>(null);
+
+    private IGmStore Writer => _secondNode is not null && _writes++ % 2 == 1 ? _secondNode : _store;
 
     public virtual async Task InitializeAsync()
     {
         _store = await OpenStoreAsync();
         await _store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        _secondNode = await OpenSecondNodeAsync();
     }
 
     public virtual Task DisposeAsync()
     {
+        _secondNode?.Dispose();
         _store.Dispose();
         return Task.CompletedTask;
     }
@@ -51,14 +62,14 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
 
     private async Task RunAsync(string player, int group, long start, params (long MadeAt, int Seconds)[] entries)
     {
-        var id = (await _store.RegisterPlayerAsync(1, new DeviceFacts(player, 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null), 7, _ => group, start)).PlayerId;
+        var id = (await Writer.RegisterPlayerAsync(1, new DeviceFacts(player, 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null), 7, _ => group, start)).PlayerId;
         _ids[player] = id;
         if (entries.Length > 0)
             await SendAsync(player, start + 1000 * entries.Max(e => (e.MadeAt - start) / 1000 + 1), entries);
     }
 
     private Task SendAsync(string player, long receivedAt, params (long MadeAt, int Seconds)[] entries) =>
-        _store.AddSessionEntriesAsync(1, _ids[player], entries.Select(e => new SessionEntry($"{_ids[player]}_{e.MadeAt / 1000}", e.Seconds, "{}")).ToList(), receivedAt);
+        Writer.AddSessionEntriesAsync(1, _ids[player], entries.Select(e => new SessionEntry($"{_ids[player]}_{e.MadeAt / 1000}", e.Seconds, "{}")).ToList(), receivedAt);
 
     /// <summary>The history without the two late arrivals; <see cref="ArriveLateAsync"/> adds them.</summary>
     private async Task WriteHistoryAsync()
@@ -71,9 +82,9 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
         await RunAsync("A", 1, At(2, 23, 50));
         await RunAsync("C", 2, At(2, 11), (At(2, 11, 3), 200));
         await RunAsync("B", 1, At(7, 9));
-        await _store.AddProgressAsync(1, _ids["A"], [new("GameStart", 1, 3, 1), new("L001", 2, 50, 0), new("L001", 1, 30, 1), new("L002", 1, 40, 0)], At(0, 12, 5));
-        await _store.AddProgressAsync(1, _ids["B"], [new("GameStart", 1, 2, 1), new("L001", 1, 20, 1), new("L002", 1, 60, 1), new("L003", 3, 90, 0)], At(0, 8, 5));
-        await _store.AddProgressAsync(1, _ids["C"], [new("GameStart", 1, 4, 1), new("L001", 1, 10, 0)], At(1, 11, 5));
+        await Writer.AddProgressAsync(1, _ids["A"], [new("GameStart", 1, 3, 1), new("L001", 2, 50, 0), new("L001", 1, 30, 1), new("L002", 1, 40, 0)], At(0, 12, 5));
+        await Writer.AddProgressAsync(1, _ids["B"], [new("GameStart", 1, 2, 1), new("L001", 1, 20, 1), new("L002", 1, 60, 1), new("L003", 3, 90, 0)], At(0, 8, 5));
+        await Writer.AddProgressAsync(1, _ids["C"], [new("GameStart", 1, 4, 1), new("L001", 1, 10, 0)], At(1, 11, 5));
     }
 
     private async Task ArriveLateAsync()
@@ -240,9 +251,11 @@ public sealed class SqliteAnalyticsContractTests : AnalyticsContractTests
     }
 }
 
-public sealed class PostgresAnalyticsContractTests : AnalyticsContractTests
+public class PostgresAnalyticsContractTests : AnalyticsContractTests
 {
     private PostgresSchemaScope _database = null!;
+
+    protected string ConnectionString => _database.ConnectionString;
 
     public override async Task InitializeAsync()
     {
@@ -257,4 +270,13 @@ public sealed class PostgresAnalyticsContractTests : AnalyticsContractTests
         await base.DisposeAsync();
         await _database.DisposeAsync();
     }
+}
+
+/// <summary>
+/// The same history written by two nodes in turn: a figure kept on rows per writing connection
+/// must still add up over all of them.
+/// </summary>
+public sealed class PostgresTwoNodeAnalyticsContractTests : PostgresAnalyticsContractTests
+{
+    protected override Task<IGmStore?> OpenSecondNodeAsync() => Task.Run<IGmStore?>(() => PostgresGmStore.Open(ConnectionString));
 }
