@@ -18,16 +18,21 @@ public sealed partial class SqliteGmStore
                 ("$game", gameId), ("$player", playerId), ("$key", uploadKey), ("$steps", steps.Count), ("$now", now));
             if (isNew is not (long and 1))
                 return new KeyedProgressOutcome(Repeated: true);
-            foreach (var step in steps)
-            {
-                w.Execute(
-                    """
-                    INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, received_at)
-                    VALUES ($game, $player, $name, $status, $count, $duration, $now)
-                    """,
-                    ("$game", gameId), ("$player", playerId), ("$name", step.StepName), ("$status", step.Status),
-                    ("$count", step.Count), ("$duration", step.Duration), ("$now", now));
-            }
+            InsertSteps(w, gameId, playerId, steps, now);
             return new KeyedProgressOutcome(Repeated: false);
         });
+
+    private static void InsertSteps(SqliteWriter w, int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now)
+    {
+        foreach (var step in steps)
+        {
+            w.Execute(
+                """
+                INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, received_at)
+                VALUES ($game, $player, $name, $status, $count, $duration, $now)
+                """,
+                ("$game", gameId), ("$player", playerId), ("$name", step.StepName), ("$status", step.Status),
+                ("$count", step.Count), ("$duration", step.Duration), ("$now", now));
+        }
+    }
 }

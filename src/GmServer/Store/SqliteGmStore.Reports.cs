@@ -125,16 +125,7 @@ public sealed partial class SqliteGmStore
         {
             if (!IsPlayerOf(w, gameId, playerId))
                 return false;
-            foreach (var step in steps)
-            {
-                w.Execute(
-                    """
-                    INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, received_at)
-                    VALUES ($game, $player, $name, $status, $count, $duration, $now)
-                    """,
-                    ("$game", gameId), ("$player", playerId), ("$name", step.StepName), ("$status", step.Status),
-                    ("$count", step.Count), ("$duration", step.Duration), ("$now", now));
-            }
+            InsertSteps(w, gameId, playerId, steps, now);
             return true;
         });
 
