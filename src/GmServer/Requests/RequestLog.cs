@@ -9,6 +9,7 @@ public sealed class RequestLog(int capacity)
     private readonly Dictionary<(string Endpoint, int Status, FaultKind Fault), long> _counts = [];
     private readonly Lock _lock = new();
     private readonly Dictionary<string, long> _added = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _addedUnanswered = new(StringComparer.Ordinal);
     private long _written;
 
     public void Add(RequestRecord record)
@@ -19,8 +20,13 @@ public sealed class RequestLog(int capacity)
             _written++;
             var key = (record.Endpoint, record.StatusCode, record.Fault);
             _counts[key] = _counts.GetValueOrDefault(key) + 1;
-            if (record.StatusCode == 200 && record.ReturnCode == 0)
-                _added[record.Endpoint] = _added.GetValueOrDefault(record.Endpoint) + record.Added;
+            if (record.ReturnCode == 0 && record.Added != 0)
+            {
+                // status 0: stored, but the answer never reached the client
+                var added = record.StatusCode == 200 ? _added : record.StatusCode == 0 ? _addedUnanswered : null;
+                if (added is not null)
+                    added[record.Endpoint] = added.GetValueOrDefault(record.Endpoint) + record.Added;
+            }
         }
     }
 
@@ -42,6 +48,13 @@ public sealed class RequestLog(int capacity)
     {
         lock (_lock)
             return _added.GetValueOrDefault(endpoint);
+    }
+
+    /// <summary>The records added by the requests stored whose answer the client never saw, per endpoint.</summary>
+    public long AddedUnansweredSinceStart(string endpoint)
+    {
+        lock (_lock)
+            return _addedUnanswered.GetValueOrDefault(endpoint);
     }
 
     public IReadOnlyList<(string Endpoint, int StatusCode, FaultKind Fault, long Count)> Counts()

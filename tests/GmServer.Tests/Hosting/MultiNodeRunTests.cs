@@ -102,6 +102,8 @@ public sealed class MultiNodeRunTests(ITestOutputHelper output) : IAsyncLifetime
         var totals = await b.Store.GetTotalsAsync(1);
         long Accepted(string endpoint) => _nodes.Sum(n => n.Requests.AddedSinceStart(endpoint));
         var acceptedSteps = Accepted("updatePlayerProgress");
+        // a keyed upload stored by a request whose answer was lost is answered as a repeat later, adding nothing
+        var unansweredSteps = _nodes.Sum(n => n.Requests.AddedUnansweredSinceStart("updatePlayerProgress"));
         var acceptedEntries = Accepted("updateSessionData");
         var initializes = _nodes.Sum(n => n.Requests.Counts().Where(c => c.Endpoint == "initialize" && c.StatusCode == 200).Sum(c => c.Count));
         var devices = Enumerable.Range(0, Installations).Select(i => DeviceIdOf(Installation(i))).ToList();
@@ -114,7 +116,7 @@ public sealed class MultiNodeRunTests(ITestOutputHelper output) : IAsyncLifetime
         // and counted once more as a repeat when the client sends them again
         var lostEntries = await _database.ScalarAsync<long>(
             "SELECT COALESCE(SUM(items), 0) FROM lost_answers WHERE endpoint = 'updateSessionData'");
-        output.WriteLine($"initializes answered {initializes}; players {totals.Players}; progress steps accepted {acceptedSteps}, stored {totals.ProgressSteps}, "
+        output.WriteLine($"initializes answered {initializes}; players {totals.Players}; progress steps accepted {acceptedSteps}, stored unanswered {unansweredSteps}, stored {totals.ProgressSteps}, "
             + $"stored twice after a lost answer {totals.LostProgressSteps}; session entries accepted {acceptedEntries}, stored {totals.SessionEntries}, "
             + $"stored with a lost answer {lostEntries}, "
             + $"repeats {totals.RepeatedSessionEntries}, acknowledged {totals.AcknowledgedSessionEntries}; requests on the restarted node {restarted.Requests.Counts().Sum(c => c.Count)}; steps node A accepted before its stop {acceptedBeforeStop}");
@@ -126,7 +128,7 @@ public sealed class MultiNodeRunTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(0, strangers);
         // every accepted step and entry is stored once; a lost answer's repeat is counted as such
         Assert.True(acceptedSteps > 0, "no progress step was accepted");
-        Assert.Equal(acceptedSteps + totals.LostProgressSteps, totals.ProgressSteps);
+        Assert.Equal(acceptedSteps + unansweredSteps + totals.LostProgressSteps, totals.ProgressSteps);
         Assert.Equal(acceptedEntries + lostEntries, totals.SessionEntries);
         Assert.True(acceptedBeforeStop > 0, "node A was stopped before it accepted anything");
         Assert.True(restarted.Requests.AddedSinceStart("updatePlayerProgress") > 0, "the restarted node accepted no progress");

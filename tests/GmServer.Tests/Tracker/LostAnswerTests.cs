@@ -118,6 +118,6 @@ public sealed class LostAnswerTests : IAsyncLifetime
         Assert.Equal((2L, 1L), (totals.SessionEntries, totals.LostAnswers));
         var record = Assert.Single(requests.Recent(10));
         Assert.Equal((0, 2), (record.StatusCode, record.Added));
-        Assert.Equal(0, requests.AddedSinceStart("updateSessionData"));
+        Assert.Equal((0L, 2L), (requests.AddedSinceStart("updateSessionData"), requests.AddedUnansweredSinceStart("updateSessionData")));
     }
 }
