@@ -295,6 +295,8 @@ public sealed class TovGmPlayerProgress
         }
         _sealedUpload = upload;
         _sealedSteps = _playerProgressCollection.ProgressList;
+        // which stops went into which batch: with the "accepted" line, a log tells what reached the server
+        Log.Debug("Progress upload " + upload.uploadKey + " sealed");
         _finalizedPlayerProgressDictionary.Clear();
         Prefs.SetString(ProgressUploadKey, stored.Value!);
         SaveProgress();

@@ -97,10 +97,9 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
         var folder = Directory.CreateTempSubdirectory("gm-server-match-").FullName;
         try
         {
-            var match = await HeadlessMatch.PlayAsync(folder, seed: 3, gameSeconds: 240);
-            // the level stops the game itself logged: every one of level 1 must have reached the server
-            var stops = match.Log.Split('\n').Where(l => l.Contains("Progress Stopped.Name:L001 ", StringComparison.Ordinal)).ToList();
-            Assert.NotEmpty(stops);
+            var match = await HeadlessMatch.PlayAsync(folder, seed: 3, gameSeconds: 480);
+            var batches = LevelOneStopsByBatch(match.Log);
+            Assert.Contains(batches, b => b.Accepted && b.Stops > 0);
             await using var server = await RunningServer.StartAsync(folder: folder);
             var page = await browser.NewPageAsync(server.Handle.BaseAddress);
 
@@ -108,8 +107,12 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
 
             var cells = await page.Locator("table tbody tr", new() { HasText = "L001" }).Locator("td").AllInnerTextsAsync();
             Assert.Equal(("Level 1", "L001"), (cells[0], cells[1]));
-            Assert.Equal(stops.Count.ToString(CultureInfo.InvariantCulture), cells[5]);
-            Assert.Equal(stops.Count(l => l.EndsWith("Status:1", StringComparison.Ordinal)).ToString(CultureInfo.InvariantCulture), cells[6]);
+            // every batch the game saw accepted is counted; the one in flight at quit may have been stored too
+            var accepted = batches.TakeWhile(b => b.Accepted).ToList();
+            var withInFlight = batches.Take(accepted.Count + 1).ToList();
+            var counted = (cells[5], cells[6]);
+            Assert.True(counted == Shown(accepted) || counted == Shown(withInFlight),
+                $"the funnel counts {counted}; the accepted batches {Shown(accepted)}, with the one in flight {Shown(withInFlight)}");
             Assert.Equal("1", cells[2]);
             Assert.Equal("1", await page.Locator(".card b").First.InnerTextAsync());
         }
@@ -117,6 +120,46 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private sealed record Batch(bool Accepted, int Stops, int Won);
+
+    private static (string Stops, string Won) Shown(List<Batch> batches) =>
+        (batches.Sum(b => b.Stops).ToString(CultureInfo.InvariantCulture), batches.Sum(b => b.Won).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The game's level 1 stops by the upload that carried them, in the order they were sealed.</summary>
+    private static List<Batch> LevelOneStopsByBatch(string log)
+    {
+        var batches = new List<Batch>();
+        var keys = new Dictionary<string, int>(StringComparer.Ordinal);
+        int stops = 0, won = 0;
+        foreach (var line in log.Split('\n'))
+        {
+            var text = line.TrimEnd('\r');
+            if (text.Contains("Progress Stopped.Name:L001 ", StringComparison.Ordinal))
+            {
+                stops++;
+                won += text.EndsWith("Status:1", StringComparison.Ordinal) ? 1 : 0;
+            }
+            else if (UploadKey(text, " sealed") is { } sealedKey)
+            {
+                keys[sealedKey] = batches.Count;
+                batches.Add(new Batch(false, stops, won));
+                (stops, won) = (0, 0);
+            }
+            else if (UploadKey(text, " accepted") is { } acceptedKey)
+            {
+                batches[keys[acceptedKey]] = batches[keys[acceptedKey]] with { Accepted = true };
+            }
+        }
+        return batches;
+    }
+
+    private static string? UploadKey(string line, string ending)
+    {
+        const string Lead = "Progress upload ";
+        var at = line.IndexOf(Lead, StringComparison.Ordinal);
+        return at >= 0 && line.EndsWith(ending, StringComparison.Ordinal) ? line[(at + Lead.Length)..^ending.Length] : null;
     }
 
     [Fact]

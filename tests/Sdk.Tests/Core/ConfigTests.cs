@@ -144,7 +144,8 @@ public sealed class ConfigTests : IDisposable
         var raised = new List<bool>();
         host.Run(() => TovGmConfig.AdvertisingIdReceived += () => raised.Add(Environment.CurrentManagedThreadId == main));
         var config = Config(host);
-        Assert.True(host.StepUntil(() => config.IsAdvertisingIdReceived));
+        // the answer comes from the thread pool, which a loaded machine may hold up for seconds
+        Assert.True(host.StepUntilInWallTime(() => config.IsAdvertisingIdReceived));
         Assert.Equal("ad-77", config.AdvertisingId);
         Assert.Equal([true], raised);
     }
