@@ -1,60 +1,29 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using System.Text.RegularExpressions;
 
 namespace Bounceline.GmServer.Tests.Dashboard;
 
 /// <summary>A server with HTTPS and an admin token, as it runs off loopback, tested on loopback.</summary>
-public sealed partial class AdminTokenTests : IAsyncLifetime
+public sealed class AdminTokenTests : IAsyncLifetime
 {
-    private const string Token = "a-long-enough-admin-token";
+    private const string Token = HttpsServer.Token;
     private readonly ManualClock _clock = new(DateTimeOffset.UtcNow);
+    private readonly CookieContainer _cookies = new();
+    private HttpsServer _tls = null!;
     private RunningServer _server = null!;
-    private string _folder = null!;
     private HttpClient _https = null!;
-    private CookieContainer _cookies = null!;
 
     public async Task InitializeAsync()
     {
-        var folder = _folder = Directory.CreateTempSubdirectory("gm-server-tls-").FullName;
-        var certificatePath = Path.Combine(folder, "server.pfx");
-        using (var key = RSA.Create(2048))
-        {
-            var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-            File.WriteAllBytes(certificatePath, certificate.Export(X509ContentType.Pfx, "pw"));
-        }
-        _server = await RunningServer.StartAsync(o =>
-        {
-            o.CertificatePath = certificatePath;
-            o.CertificatePassword = "pw";
-            o.AdminToken = Token;
-            o.Clock = _clock;
-        }, folder);
-        _cookies = new CookieContainer();
-        _https = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            CookieContainer = _cookies,
-            SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true },
-        })
-        { BaseAddress = _server.Handle.BaseAddress };
+        // a locked certificate file, as a real one is
+        _tls = await HttpsServer.StartAsync(_clock, cookies: _cookies, certificatePassword: "pw");
+        (_server, _https) = (_tls.Server, _tls.Client);
     }
 
-    public async Task DisposeAsync()
-    {
-        _https.Dispose();
-        await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    [GeneratedRegex("name=\"__token\" value=\"([^\"]+)\"")]
-    private static partial Regex TokenField();
+    public async Task DisposeAsync() => await _tls.DisposeAsync();
 
     private async Task<HttpResponseMessage> SignInAsync(string token)
     {
-        var antiforgery = TokenField().Match(await _https.GetStringAsync("/login")).Groups[1].Value;
+        var antiforgery = HttpsServer.AntiforgeryOf(await _https.GetStringAsync("/login"));
         return await _https.PostAsync("/login", new FormUrlEncodedContent([new("__token", antiforgery), new("token", token)]));
     }
 
@@ -93,14 +62,13 @@ public sealed partial class AdminTokenTests : IAsyncLifetime
         Assert.NotEqual(Token, cookie.Value);
         Assert.Equal(HttpStatusCode.OK, (await _https.GetAsync("/")).StatusCode);
 
-        var antiforgery = TokenField().Match(await _https.GetStringAsync("/")).Groups[1].Value;
+        var antiforgery = HttpsServer.AntiforgeryOf(await _https.GetStringAsync("/"));
         using (var signOut = await _https.PostAsync("/logout", new FormUrlEncodedContent([new("__token", antiforgery)])))
             Assert.Equal(HttpStatusCode.Redirect, signOut.StatusCode);
         // the old session is closed on the server, whatever the browser kept
         using var replay = new HttpRequestMessage(HttpMethod.Get, "/");
         replay.Headers.Add("Cookie", $"gm_admin={cookie.Value}");
-        using var plain = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true } })
-        { BaseAddress = _server.Handle.BaseAddress };
+        using var plain = HttpsServer.TrustingClient(_server.Handle.BaseAddress);
         Assert.Equal(HttpStatusCode.Redirect, (await plain.SendAsync(replay)).StatusCode);
     }
 

@@ -1,62 +1,31 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using System.Text.RegularExpressions;
 using Bounceline.GmServer.Auth;
 
 namespace Bounceline.GmServer.Tests.Dashboard;
 
 /// <summary>The dashboard over HTTPS with an admin token: cookies, headers, the bearer scheme and the sign-in throttle.</summary>
-public sealed partial class DashboardHardeningTests : IAsyncLifetime
+public sealed class DashboardHardeningTests : IAsyncLifetime
 {
-    private const string Token = "a-long-enough-admin-token";
+    private const string Token = HttpsServer.Token;
     private readonly ManualClock _clock = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ConcurrentQueue<(string Line, bool Problem)> _log = new();
+    private HttpsServer _tls = null!;
     private RunningServer _server = null!;
-    private string _folder = null!;
     private HttpClient _https = null!;
 
     public async Task InitializeAsync()
     {
-        _folder = Directory.CreateTempSubdirectory("gm-server-hardening-").FullName;
-        var certificatePath = Path.Combine(_folder, "server.pfx");
-        using (var key = RSA.Create(2048))
-        {
-            using var certificate = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)
-                .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-            File.WriteAllBytes(certificatePath, certificate.Export(X509ContentType.Pfx));
-        }
-        _server = await RunningServer.StartAsync(o =>
-        {
-            o.CertificatePath = certificatePath;
-            o.AdminToken = Token;
-            o.Clock = _clock;
-            o.Log = (line, problem) => _log.Enqueue((line, problem));
-        }, _folder);
-        _https = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true },
-        })
-        { BaseAddress = _server.Handle.BaseAddress };
+        _tls = await HttpsServer.StartAsync(_clock, o => o.Log = (line, problem) => _log.Enqueue((line, problem)));
+        (_server, _https) = (_tls.Server, _tls.Client);
     }
 
-    public async Task DisposeAsync()
-    {
-        _https.Dispose();
-        await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
-    }
-
-    [GeneratedRegex("name=\"__token\" value=\"([^\"]+)\"")]
-    private static partial Regex TokenField();
+    public async Task DisposeAsync() => await _tls.DisposeAsync();
 
     private async Task<HttpResponseMessage> SignInAsync(string token)
     {
         using var page = await _https.GetAsync("/login");
-        var antiforgery = TokenField().Match(await page.Content.ReadAsStringAsync()).Groups[1].Value;
+        var antiforgery = HttpsServer.AntiforgeryOf(await page.Content.ReadAsStringAsync());
         var cookie = page.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith("gm_antiforgery=", StringComparison.Ordinal)).Split(';')[0];
         var post = new HttpRequestMessage(HttpMethod.Post, "/login") { Content = new FormUrlEncodedContent([new("__token", antiforgery), new("token", token)]) };
         post.Headers.Add("Cookie", cookie);

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Bounceline.GmServer.Hosting;
 using Bounceline.Testing;
 
@@ -14,16 +12,6 @@ public sealed class AddressTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("gm-server-address-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private string CertificateFile()
-    {
-        var path = Path.Combine(_folder, "server.pfx");
-        using var key = RSA.Create(2048);
-        using var certificate = new CertificateRequest("CN=gm.example.org", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)
-            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        File.WriteAllBytes(path, certificate.Export(X509ContentType.Pfx));
-        return path;
-    }
 
     [Theory]
     // a documentation address no machine has, and an IPv4 loopback address in IPv6 form
@@ -37,7 +25,7 @@ public sealed class AddressTests : IDisposable
             Address = address,
             Port = 0,
             DataFolder = _folder,
-            CertificatePath = CertificateFile(),
+            CertificatePath = HttpsServer.WriteCertificate(_folder, "gm.example.org"),
             AdminToken = "0123456789abcdef-token",
             Log = (line, _) => log.Enqueue(line),
         };
