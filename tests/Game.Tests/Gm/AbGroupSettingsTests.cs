@@ -1,7 +1,5 @@
-using Bounceline.Engine.Hosting;
 using Bounceline.Gm;
 using Bounceline.GmServer.Store;
-using Bounceline.Hosting;
 using Bounceline.Tests.Match;
 using Tovra.Gm;
 
@@ -16,14 +14,10 @@ public sealed class AbGroupSettingsTests : IDisposable
     [Fact]
     public async Task The_game_reads_the_remote_settings_of_its_own_group()
     {
-        MatchHost.ResetProcessState();
-        Assert.True(LaunchOptions.TryParse(["--gm-port", "0", "--data-dir", _dir.FullName], out var options, out _));
-        Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
-        using (services)
+        using (var game = EmbeddedGame.Create(_dir.FullName))
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
-            services.InstallSdk(host.Runtime);
-            var handle = await services.EmbeddedServer!.Ready;
+            var host = game.Host;
+            var handle = await game.InstallSdk().Ready;
             // the team runs test 5 with two groups, each with its own value of one setting
             await handle.Games.SaveSettingsAsync(1, """{"idfaAuthenticationOnInitialize":false,"abVariant":"none","kept":7}""", """{"trackProgress":true}""");
             await handle.Games.SaveAbTestAsync(1, 5, 2);
@@ -32,16 +26,8 @@ public sealed class AbGroupSettingsTests : IDisposable
             await analytics.SaveAbGroupSettingsAsync(1, 5, 2, """{"abVariant":"second"}""");
             await handle.Games.ReloadAsync();
 
-            GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
-            host.Start(0);
-            var end = DateTime.UtcNow.AddSeconds(20);
-            while (!(TovGmControllerBase.IsInitialized && TovGm.IsInitialized) && DateTime.UtcNow < end)
-            {
-                host.Step();
-                Thread.Sleep(2);
-            }
-
-            Assert.True(TovGm.IsInitialized);
+            game.Start();
+            Assert.True(game.StepUntil(() => TovGmControllerBase.IsInitialized && TovGm.IsInitialized));
             string? variant, kept;
             int group, test;
             using (host.Runtime.EnterMainThread())

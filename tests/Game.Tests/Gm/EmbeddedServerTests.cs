@@ -1,4 +1,3 @@
-using Bounceline.Engine.Hosting;
 using Bounceline.Gm;
 using Bounceline.GmServer.Faults;
 using Bounceline.Hosting;
@@ -20,42 +19,23 @@ public sealed class EmbeddedServerTests : IDisposable
         return reader.ReadToEnd().Split('\n');
     }
 
-    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
-    {
-        // the server answers in wall time; frames are simulated
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-                return false;
-            host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
     [Fact]
     public async Task With_no_server_url_the_game_hosts_the_local_gm_server_and_registers_with_it_over_real_http()
     {
-        MatchHost.ResetProcessState();
-        Assert.True(LaunchOptions.TryParse(["--gm-port", "0", "--data-dir", _dir.FullName], out var options, out _));
-        Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
-        using (services)
+        using (var game = EmbeddedGame.Create(_dir.FullName))
         {
+            var (services, host) = (game.Services, game.Host);
             // nothing is served until the game installs its SDK
             Assert.Null(services.EmbeddedServer);
-            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
-            services.InstallSdk(host.Runtime);
-            var server = Assert.IsType<EmbeddedGmServer>(services.EmbeddedServer);
+            var server = game.InstallSdk();
             var handle = await server.Ready;
             Assert.Equal(handle.TrackerUrl, services.SdkOptions.TrackerUrl);
             Assert.Equal(Path.Combine(_dir.FullName, "gm-server.db"), handle.DatabasePath);
             // the game team raised the minimum version on the dashboard
             await handle.Games.SaveSettingsAsync(1, """{"idfaAuthenticationOnInitialize":false}""", """{"trackProgress":true,"minClientVersion":999}""");
 
-            GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
-            host.Start(0);
-            Assert.True(StepUntil(host, () => TovGmControllerBase.IsInitialized && TovGm.IsInitialized), string.Join("\n", LogLines(services)));
+            game.Start();
+            Assert.True(game.StepUntil(() => TovGmControllerBase.IsInitialized && TovGm.IsInitialized), string.Join("\n", LogLines(services)));
             Assert.Contains(LogLines(services), l => l.EndsWith($"GM server embedded in the game: dashboard http://127.0.0.1:{server.Port}/, database {handle.DatabasePath}", StringComparison.Ordinal));
 
             // the start-up steps in their order, as the player's log shows them
@@ -76,7 +56,7 @@ public sealed class EmbeddedServerTests : IDisposable
 
             // the update notice tells the player, who closes it; the game goes on
             var notice = Assert.IsType<UpdateNotice>(host.Runtime.FindFirstObjectOfType<UpdateNotice>());
-            Assert.True(StepUntil(host, () => notice.IsShown));
+            Assert.True(game.StepUntil(() => notice.IsShown));
             Assert.False(notice.StoreButton!.GameObject.ActiveSelf);
             notice.CloseButton!.OnClick!();
             Assert.False(notice.IsShown);
@@ -101,19 +81,14 @@ public sealed class EmbeddedServerTests : IDisposable
     [Fact]
     public async Task Frames_keep_running_while_the_embedded_server_holds_a_request()
     {
-        MatchHost.ResetProcessState();
-        Assert.True(LaunchOptions.TryParse(["--gm-port", "0", "--data-dir", _dir.FullName], out var options, out _));
-        Assert.True(GameServices.TryCreate(options, launchUrls: false, out var services, out var error), error);
-        using (services)
+        using (var game = EmbeddedGame.Create(_dir.FullName))
         {
-            using var host = new HeadlessHost(new HeadlessOptions { Platform = services.Platform, DrawOverlay = false });
-            services.InstallSdk(host.Runtime);
-            var handle = await services.EmbeddedServer!.Ready;
+            var (services, host) = (game.Services, game.Host);
+            var handle = await game.InstallSdk().Ready;
             // every request waits 2 s on the server before it is answered
             handle.Faults.Settings = new FaultSettings(1.0, [FaultKind.Timeout], TimeSpan.FromSeconds(2));
-            GameLauncher.RegisterScenes(host.Runtime, options, 1, window: false, services.Gm);
-            host.Start(0);
-            Assert.True(StepUntil(host, () => services.Traffic.LastEndpoint == "initialize"));
+            game.Start();
+            Assert.True(game.StepUntil(() => services.Traffic.LastEndpoint == "initialize"));
             var started = DateTime.UtcNow;
             var frames = 0;
             while (DateTime.UtcNow - started < TimeSpan.FromSeconds(1))
@@ -126,7 +101,7 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.Null(services.Traffic.LastStatusCode);
             Assert.True(frames > 20, $"{frames} frames in a second");
             handle.Faults.Settings = FaultSettings.None;
-            Assert.True(StepUntil(host, () => TovGm.IsInitialized));
+            Assert.True(game.StepUntil(() => TovGm.IsInitialized));
             host.Quit();
         }
         await EmbeddedGmServer.WhenAllStopped();
