@@ -238,7 +238,12 @@ public sealed class PlayerProgressTests : ReportingTestBase
     [Theory]
     [InlineData(TovGmPlayerProgress.PlayerProgressKey, "{\"m_keys\":[\"L0010\"")]
     [InlineData(TovGmPlayerProgress.PlayerProgressKey, "{\"m_keys\":[\"L0010\"],\"m_values\":[null]}")]
+    [InlineData(TovGmPlayerProgress.PlayerProgressKey,
+        "{\"m_keys\":[\"L0010\",\"L0020\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":3,\"status\":0},null]}")]
     [InlineData(TovGmPlayerProgress.NonFinalizedPlayerProgressKey, "[1,2]")]
+    // a batch whose key the server would refuse, or that carries nothing
+    [InlineData(TovGmPlayerProgress.ProgressUploadKey, "{\"uploadKey\":\"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\",\"progress\":\"[]\"}")]
+    [InlineData(TovGmPlayerProgress.ProgressUploadKey, "{\"uploadKey\":\"k\",\"progress\":\"\"}")]
     public void An_unreadable_stored_text_is_moved_aside_and_tracking_goes_on(string key, string text)
     {
         var prefs = new MemoryPreferences();
@@ -251,6 +256,45 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Play(1, 2, 0);
         Assert.True(Gm.StepUntilReceived(Upload, 2));
         Assert.Contains("L001/1/2/0", Steps(Gm.To(Upload)[^1]));
+    }
+
+    [Fact]
+    public void A_batch_an_earlier_run_sealed_is_resent_with_its_own_key_of_the_longest_length()
+    {
+        var key = new string('f', 64);
+        var prefs = new MemoryPreferences();
+        prefs.SetString(TovGmPlayerProgress.ProgressUploadKey,
+            JsonSerializer.Serialize(new { uploadKey = key, progress = "[{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]" }));
+        using var gm = new ReportingGm(prefs);
+        Assert.True(gm.Start());
+        Assert.True(gm.StepUntilReceived(Upload));
+        Assert.Equal(key, gm.To(Upload)[0]["uploadKey"]);
+        Assert.Equal(["L002/1/9/1"], Steps(gm.To(Upload)[0]));
+    }
+
+    public static TheoryData<string> Interruptions => ["pause", "focus"];
+
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void A_running_step_does_not_count_the_time_the_game_is_paused_or_in_the_background(string how)
+    {
+        Assert.True(Gm.Start());
+        void Interrupt(bool on)
+        {
+            if (how == "pause")
+                Gm.Gm.Host.Pause(on);
+            else
+                Gm.Gm.Host.Focus(!on);
+        }
+        Gm.Run(() => Gm.Progress.StartProgress());
+        Gm.StepSeconds(4);
+        Gm.Run(() => Interrupt(true));
+        Gm.StepSeconds(30);
+        Gm.Run(() => Interrupt(false));
+        Gm.StepSeconds(6);
+        Gm.Run(() => Gm.Progress.StopProgress(1));
+        Assert.True(Gm.StepUntilReceived(Upload, 2));
+        Assert.Equal(["L001/1/10/1"], Steps(Gm.To(Upload)[1]));
     }
 
     [Fact]
