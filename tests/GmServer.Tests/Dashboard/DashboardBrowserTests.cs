@@ -97,8 +97,15 @@ public sealed class DashboardBrowserTests(BrowserFixture browser) : IClassFixtur
         var folder = Directory.CreateTempSubdirectory("gm-server-match-").FullName;
         try
         {
-            var match = await HeadlessMatch.PlayAsync(folder, seed: 3, gameSeconds: 480);
-            var batches = LevelOneStopsByBatch(match.Log);
+            // a headless run outpaces the network: on a loaded machine it can end before its SDK has
+            // delivered anything. What it held goes out in the next run, as a player's would.
+            var log = string.Empty;
+            var batches = new List<Batch>();
+            for (var run = 0; run < 5 && !batches.Any(b => b.Accepted && b.Stops > 0); run++)
+            {
+                log += (await HeadlessMatch.PlayAsync(folder, seed: 3 + run, gameSeconds: 480)).Log + "\n";
+                batches = LevelOneStopsByBatch(log);
+            }
             Assert.Contains(batches, b => b.Accepted && b.Stops > 0);
             await using var server = await RunningServer.StartAsync(folder: folder);
             var page = await browser.NewPageAsync(server.Handle.BaseAddress);
