@@ -266,10 +266,14 @@ public sealed class PlayerProgressTests : ReportingTestBase
         prefs.SetString(TovGmPlayerProgress.ProgressUploadKey,
             JsonSerializer.Serialize(new { uploadKey = key, progress = "[{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]" }));
         using var gm = new ReportingGm(prefs);
+        gm.Script.Always(Upload, GmAnswer.Silence);
         Assert.True(gm.Start());
-        Assert.True(gm.StepUntilReceived(Upload));
+        Assert.True(gm.Gm.StepUntil(() => gm.Script.To(Upload).Count == 1));
         Assert.Equal(key, gm.To(Upload)[0]["uploadKey"]);
         Assert.Equal(["L002/1/9/1"], Steps(gm.To(Upload)[0]));
+        // while it is on its way, the batch's steps are what the debug view lists as pending
+        var pending = gm.Run(() => gm.Progress.PendingSteps.Select(p => $"{p.stepName}/{p.stepCount}/{p.stepDuration}/{p.status}").ToArray());
+        Assert.Contains("L002/1/9/1", pending);
     }
 
     public static TheoryData<string> Interruptions => ["pause", "focus"];
