@@ -276,6 +276,30 @@ public sealed class PlayerProgressTests : ReportingTestBase
         Assert.Contains("L002/1/9/1", pending);
     }
 
+    [Fact]
+    public void Steps_stored_beside_a_batch_on_its_way_stay_stored_when_a_level_ends_meanwhile()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(TovGmPlayerProgress.ProgressUploadKey,
+            JsonSerializer.Serialize(new { uploadKey = "earlier-batch", progress = "[{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":9,\"status\":1}]" }));
+        prefs.SetString(TovGmPlayerProgress.PlayerProgressKey,
+            "{\"m_keys\":[\"L0031\"],\"m_values\":[{\"stepName\":\"L003\",\"stepCount\":1,\"stepDuration\":20,\"status\":1}]}");
+        using var gm = new ReportingGm(prefs);
+        gm.Script.Always(Upload, GmAnswer.Silence);
+        Assert.True(gm.Start());
+        Assert.True(gm.Gm.StepUntil(() => gm.Script.To(Upload).Count == 1));
+
+        gm.Run(() => gm.Progress.StartProgress(1));
+        gm.StepSeconds(2);
+        gm.Run(() => gm.Progress.StopProgress(1, 0));
+        gm.Gm.Step();
+
+        // the game may be closed now: both the steps of the earlier run and the new one are on disk
+        var stored = prefs.GetString(TovGmPlayerProgress.PlayerProgressKey);
+        Assert.Contains("\"L003\"", stored, StringComparison.Ordinal);
+        Assert.Contains("\"L001\"", stored, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> Interruptions => ["pause", "focus"];
 
     [Theory]
