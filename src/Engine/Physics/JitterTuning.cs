@@ -17,6 +17,9 @@ namespace Bounceline.Engine.Physics;
 /// thread it could have), and its pool of contact objects is filled up front. So do the world's
 /// working lists of a step (contacts sorted for the solver, contacts broken, islands to put to
 /// sleep), which otherwise grow at the first crowd of contacts: a knock-down into a pile of balls.</item>
+/// <item>The broad phase lists the shapes whose bounds moved out of their margin in a step; that list
+/// grows the first time more of them move at once than ever before, which can be minutes into play
+/// (a level whose balls all roll at once). It gets room for every shape in the world.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -59,6 +62,10 @@ internal static class JitterTuning
         ("islandPool", 128), ("inactivateIslands", 128),
     ];
 
+    private static readonly FieldInfo? MovedField = typeof(DynamicTree).GetField("movedProxies", Internal);
+
+    private static readonly MethodInfo? MovedReserve = MovedField?.FieldType.GetMethod("EnsureCapacity", Internal, [typeof(int)]);
+
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
 
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
@@ -76,6 +83,22 @@ internal static class JitterTuning
         {
             ResizeMethod.Invoke(PairsField.GetValue(tree), [slots]);
             return tree.HashSetInfo.TotalSize == slots;
+        }
+        catch (TargetInvocationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Gives the broad phase's list of moved shapes room for <paramref name="room"/>; false when this Jitter has no such list.</summary>
+    public static bool TryReserveMovedShapes(DynamicTree tree, int room)
+    {
+        if (MovedField?.GetValue(tree) is not { } moved || MovedReserve is null)
+            return false;
+        try
+        {
+            MovedReserve.Invoke(moved, [room]);
+            return true;
         }
         catch (TargetInvocationException)
         {
