@@ -20,6 +20,9 @@ namespace Bounceline.Engine.Physics;
 /// <item>The broad phase lists the shapes whose bounds moved out of their margin in a step; that list
 /// grows the first time more of them move at once than ever before, which can be minutes into play
 /// (a level whose balls all roll at once). It gets room for every shape in the world.</item>
+/// <item>Splitting an island searches it from both sides with lists and queues kept per thread, made
+/// small on the first split and grown by the first bigger one: the thread that steps a world gets
+/// them with room when the world is made.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -66,6 +69,17 @@ internal static class JitterTuning
 
     private static readonly MethodInfo? MovedReserve = MovedField?.FieldType.GetMethod("EnsureCapacity", Internal, [typeof(int)]);
 
+    /// <summary>The island split's per-thread search lists, and the room each gets.</summary>
+    private static readonly (string Field, int Room)[] SplitLists =
+    [
+        ("leftSearchQueue", SplitRoom), ("rightSearchQueue", SplitRoom), ("visitedBodiesLeft", SplitRoom), ("visitedBodiesRight", SplitRoom),
+    ];
+
+    /// <summary>Bodies an island split's search can visit before its lists grow.</summary>
+    public const int SplitRoom = 256;
+
+    private static readonly Type? IslandHelperType = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper");
+
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
 
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
@@ -104,6 +118,37 @@ internal static class JitterTuning
         {
             return false;
         }
+    }
+
+    /// <summary>Gives the calling thread's island split search lists room; false when this Jitter keeps them otherwise.</summary>
+    public static bool TryReserveIslandSplit()
+    {
+        if (IslandHelperType is null)
+            return false;
+        var all = true;
+        foreach (var (name, room) in SplitLists)
+        {
+            var field = IslandHelperType.GetField(name, BindingFlags.Static | BindingFlags.NonPublic);
+            switch (field?.GetValue(null))
+            {
+                case Queue<RigidBody> queue:
+                    queue.EnsureCapacity(room);
+                    break;
+                case List<RigidBody> list:
+                    list.EnsureCapacity(room);
+                    break;
+                case null when field?.FieldType == typeof(Queue<RigidBody>):
+                    field.SetValue(null, new Queue<RigidBody>(room));
+                    break;
+                case null when field?.FieldType == typeof(List<RigidBody>):
+                    field.SetValue(null, new List<RigidBody>(room));
+                    break;
+                default:
+                    all = false;
+                    break;
+            }
+        }
+        return all;
     }
 
     /// <summary>Gives a new body room for its contacts; false when this Jitter keeps them otherwise.</summary>

@@ -123,6 +123,8 @@ public sealed partial class PhysicsWorld
         if (!JitterTuning.TryShrinkPairTable(world.DynamicTree))
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
         JitterTuning.TryReserveWorldContacts(world);
+        // the world is stepped on the thread that makes it: the engine's main thread
+        JitterTuning.TryReserveIslandSplit();
         _world = world;
         return world;
     }

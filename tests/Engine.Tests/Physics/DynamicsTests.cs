@@ -182,6 +182,45 @@ public class DynamicsTests
         Assert.True(JitterTuning.TryReserveWorldContacts(world));
         Assert.True(JitterTuning.TryReserveMovedShapes(world.DynamicTree, 100));
         Assert.Equal(128, MovedShapesRoom(world.DynamicTree));
+        Assert.True(JitterTuning.TryReserveIslandSplit());
+    }
+
+    [Fact]
+    public void The_thread_that_steps_the_world_has_room_to_split_a_big_island_before_play_splits_one()
+    {
+        // the split's search lists are kept per thread and grew on the first big split, in play
+        // (a ball rolling off a pile); a world made on this thread gives them room up front
+        var split = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper")!;
+        var rooms = new Dictionary<string, int>();
+        Exception? failure = null;
+        // a fresh thread: one whose lists an earlier test grew would prove nothing
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var a = new Arena();
+                a.Floor();
+                a.Frames(1);
+                foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight" })
+                {
+                    rooms[name] = split.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null) switch
+                    {
+                        Queue<Jitter2.Dynamics.RigidBody> q => q.EnsureCapacity(0),
+                        List<Jitter2.Dynamics.RigidBody> l => l.Capacity,
+                        _ => -1,
+                    };
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Assert.Equal(4, rooms.Count);
+        Assert.All(rooms, r => Assert.True(r.Value >= JitterTuning.SplitRoom, $"{r.Key}: room for {r.Value}"));
     }
 
     private static int MovedShapesRoom(Jitter2.Collision.DynamicTree tree)
