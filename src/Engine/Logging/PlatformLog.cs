@@ -76,9 +76,13 @@ public sealed class PlatformLog : IDisposable
     public void Write(LogSeverity severity, string text)
     {
         var line = new LogLine(severity, text);
-        _writer?.Enqueue(line, DateTime.Now);
+        // the local time of day is worked out on the writer's thread
+        _writer?.Enqueue(line, DateTime.UtcNow);
         LineLogged?.Invoke(line);
     }
+
+    /// <summary>How long the background writer lets lines gather after writing some.</summary>
+    internal const int WriterGatherMilliseconds = BackgroundLogWriter.GatherMilliseconds;
 
     /// <summary>Waits until every queued line has been written.</summary>
     public void Flush() => _writer?.Flush();
@@ -130,6 +134,12 @@ internal sealed class BackgroundLogWriter : IDisposable
     private readonly StreamWriter? _file;
     private bool _stopping;
     private int _pending;
+    // the writer waits for lines (not gathering them) and needs a pulse
+    private bool _idle;
+    private int _flushing;
+
+    /// <summary>How long the writer lets lines gather after writing some.</summary>
+    internal const int GatherMilliseconds = 20;
     // the writer thread's own: a line's time of day is formatted here, not into a new string
     private readonly char[] _timePrefix = new char[16];
 
@@ -177,13 +187,18 @@ internal sealed class BackgroundLogWriter : IDisposable
 
     internal static string Generation(string filePath, int n) => filePath + "." + n.ToString(CultureInfo.InvariantCulture);
 
-    public void Enqueue(LogLine line, DateTime at)
+    public void Enqueue(LogLine line, DateTime utc)
     {
         lock (_lock)
         {
-            _queue.Enqueue((line, at));
+            _queue.Enqueue((line, utc));
             _pending++;
-            Monitor.Pulse(_lock);
+            // only a writer waiting for work is woken; one gathering lines takes this one with them
+            if (_idle)
+            {
+                _idle = false;
+                Monitor.Pulse(_lock);
+            }
         }
     }
 
@@ -191,8 +206,19 @@ internal sealed class BackgroundLogWriter : IDisposable
     {
         lock (_lock)
         {
-            while (_pending > 0 && _thread.IsAlive)
-                Monitor.Wait(_lock, 100);
+            _flushing++;
+            try
+            {
+                while (_pending > 0 && _thread.IsAlive)
+                {
+                    Monitor.PulseAll(_lock);
+                    Monitor.Wait(_lock, 100);
+                }
+            }
+            finally
+            {
+                _flushing--;
+            }
         }
     }
 
@@ -204,7 +230,11 @@ internal sealed class BackgroundLogWriter : IDisposable
             lock (_lock)
             {
                 while (_queue.Count == 0 && !_stopping)
+                {
+                    _idle = true;
                     Monitor.Wait(_lock);
+                }
+                _idle = false;
                 if (_queue.Count == 0 && _stopping)
                     return;
                 while (_queue.Count > 0)
@@ -218,13 +248,17 @@ internal sealed class BackgroundLogWriter : IDisposable
                     stream.WriteLine(line.Text);
                 }
                 if (_file is not null)
-                    WriteFileLine(_file, line, at);
+                    WriteFileLine(_file, line, at.ToLocalTime());
             }
             _file?.Flush();
             lock (_lock)
             {
                 _pending -= batch.Count;
                 Monitor.PulseAll(_lock);
+                // lines that follow gather for a moment and go out together: a game that logs every
+                // frame would otherwise wake this thread and write the file once a line
+                if (!_stopping && _flushing == 0)
+                    Monitor.Wait(_lock, GatherMilliseconds);
             }
             batch.Clear();
         }

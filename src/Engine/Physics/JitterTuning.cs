@@ -17,6 +17,12 @@ namespace Bounceline.Engine.Physics;
 /// thread it could have), and its pool of contact objects is filled up front. So do the world's
 /// working lists of a step (contacts sorted for the solver, contacts broken, islands to put to
 /// sleep), which otherwise grow at the first crowd of contacts: a knock-down into a pile of balls.</item>
+/// <item>The broad phase lists the shapes whose bounds moved out of their margin in a step; that list
+/// grows the first time more of them move at once than ever before, which can be minutes into play
+/// (a level whose balls all roll at once). It gets room for every shape in the world.</item>
+/// <item>Splitting an island searches it from both sides with lists and queues kept per thread, made
+/// small on the first split and grown by the first bigger one: the thread that steps a world gets
+/// them with room when the world is made.</item>
 /// </list>
 /// </summary>
 internal static class JitterTuning
@@ -59,6 +65,21 @@ internal static class JitterTuning
         ("islandPool", 128), ("inactivateIslands", 128),
     ];
 
+    private static readonly FieldInfo? MovedField = typeof(DynamicTree).GetField("movedProxies", Internal);
+
+    private static readonly MethodInfo? MovedReserve = MovedField?.FieldType.GetMethod("EnsureCapacity", Internal, [typeof(int)]);
+
+    /// <summary>The island split's per-thread search lists, and the room each gets.</summary>
+    private static readonly (string Field, int Room)[] SplitLists =
+    [
+        ("leftSearchQueue", SplitRoom), ("rightSearchQueue", SplitRoom), ("visitedBodiesLeft", SplitRoom), ("visitedBodiesRight", SplitRoom),
+    ];
+
+    /// <summary>Bodies an island split's search can visit before its lists grow.</summary>
+    public const int SplitRoom = 256;
+
+    private static readonly Type? IslandHelperType = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper");
+
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
 
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Internal);
@@ -81,6 +102,53 @@ internal static class JitterTuning
         {
             return false;
         }
+    }
+
+    /// <summary>Gives the broad phase's list of moved shapes room for <paramref name="room"/>; false when this Jitter has no such list.</summary>
+    public static bool TryReserveMovedShapes(DynamicTree tree, int room)
+    {
+        if (MovedField?.GetValue(tree) is not { } moved || MovedReserve is null)
+            return false;
+        try
+        {
+            MovedReserve.Invoke(moved, [room]);
+            return true;
+        }
+        catch (TargetInvocationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Gives the calling thread's island split search lists room; false when this Jitter keeps them otherwise.</summary>
+    public static bool TryReserveIslandSplit()
+    {
+        if (IslandHelperType is null)
+            return false;
+        var all = true;
+        foreach (var (name, room) in SplitLists)
+        {
+            var field = IslandHelperType.GetField(name, BindingFlags.Static | BindingFlags.NonPublic);
+            switch (field?.GetValue(null))
+            {
+                case Queue<RigidBody> queue:
+                    queue.EnsureCapacity(room);
+                    break;
+                case List<RigidBody> list:
+                    list.EnsureCapacity(room);
+                    break;
+                case null when field?.FieldType == typeof(Queue<RigidBody>):
+                    field.SetValue(null, new Queue<RigidBody>(room));
+                    break;
+                case null when field?.FieldType == typeof(List<RigidBody>):
+                    field.SetValue(null, new List<RigidBody>(room));
+                    break;
+                default:
+                    all = false;
+                    break;
+            }
+        }
+        return all;
     }
 
     /// <summary>Gives a new body room for its contacts; false when this Jitter keeps them otherwise.</summary>

@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     private uint _nextColliderId = 1;
     private long _nextBodyOrder;
     private float _stepDt = 0.02f;
+    // shapes the broad phase's list of moved shapes has room for
+    private int _movedRoom;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private bool _deterministic = true;
 
@@ -121,6 +123,8 @@ public sealed partial class PhysicsWorld
         if (!JitterTuning.TryShrinkPairTable(world.DynamicTree))
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
         JitterTuning.TryReserveWorldContacts(world);
+        // the world is stepped on the thread that makes it: the engine's main thread
+        JitterTuning.TryReserveIslandSplit();
         _world = world;
         return world;
     }
@@ -321,16 +325,34 @@ public sealed partial class PhysicsWorld
             return;
         }
         SyncToWorld(true);
+        ReserveMovedShapes(_world);
         _world.Step(dt, false);
         WriteBack();
         FindTriggerContacts();
         DispatchTriggerContacts();
     }
 
+    // every shape may leave its margin in one step: room for all of them, in doublings, so the list
+    // grows while a scene is being built and never in play
+    private void ReserveMovedShapes(World world)
+    {
+        var shapes = world.DynamicTree.Proxies.Count;
+        if (shapes <= _movedRoom)
+            return;
+        var room = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(shapes, MinMovedRoom));
+        _movedRoom = JitterTuning.TryReserveMovedShapes(world.DynamicTree, room) ? room : int.MaxValue;
+    }
+
+    private const int MinMovedRoom = 64;
+
+    /// <summary>Jitter's broad phase, for tests that look into it; null before the first body.</summary>
+    internal Jitter2.Collision.DynamicTree? BroadPhase => _world?.DynamicTree;
+
     private void StepProfiled(FrameProfiler p, float dt)
     {
         var t = FrameProfiler.Mark.Now();
         SyncToWorld(true);
+        ReserveMovedShapes(_world!);
         t = p.AddSection("physics sync", t);
         _world!.Step(dt, false);
         t = p.AddSection("physics jitter", t);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.NetworkInformation;
 
 namespace Bounceline.Engine.Platform;
@@ -6,10 +7,12 @@ namespace Bounceline.Engine.Platform;
 /// Reachability read off the network interfaces. Listing the interfaces costs tens of kilobytes
 /// on Linux, and the SDK asks once a second, so the reading is kept until the system reports an
 /// address or availability change, and read afresh every <see cref="RefreshEvery"/> asks in
-/// case a change went unreported. That refresh can run on the thread pool, so the asking thread
-/// (the frame) pays nothing for it and goes on with the kept reading until the new one is in.
+/// case a change went unreported. That refresh can run on a background thread, so the asking thread
+/// (the frame) pays nothing for it and goes on with the kept reading until the new one is in. The
+/// thread is one of the process's own, parked between refreshes: the thread pool retires its idle
+/// workers after some 20 s, and a 30 s refresh queued there made the frame that asked start a new one.
 /// </summary>
-public sealed class InterfaceReachability : IThreadPoolWorkItem
+public sealed class InterfaceReachability
 {
     /// <summary>Asks answered from the kept reading before it is read afresh regardless.</summary>
     public const int RefreshEvery = 30;
@@ -60,7 +63,7 @@ public sealed class InterfaceReachability : IThreadPoolWorkItem
             if (!_refreshInBackground)
                 Volatile.Write(ref _reading, (int)_read());
             else if (Interlocked.Exchange(ref _refreshing, 1) == 0)
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                Refresher.Queue(this);
         }
         return (NetworkReachability)Volatile.Read(ref _reading);
     }
@@ -68,7 +71,7 @@ public sealed class InterfaceReachability : IThreadPoolWorkItem
     /// <summary>A background refresh is queued or running.</summary>
     internal bool Refreshing => Volatile.Read(ref _refreshing) != 0;
 
-    void IThreadPoolWorkItem.Execute()
+    private void Refresh()
     {
         try
         {
@@ -77,6 +80,38 @@ public sealed class InterfaceReachability : IThreadPoolWorkItem
         finally
         {
             Volatile.Write(ref _refreshing, 0);
+        }
+    }
+
+    /// <summary>The background refreshes' thread, started on the first one and parked between them.</summary>
+    private static class Refresher
+    {
+        private static readonly ConcurrentQueue<InterfaceReachability> Pending = new();
+        private static readonly SemaphoreSlim Wake = new(0);
+        private static readonly Lazy<Thread> Thread = new(Start);
+
+        public static void Queue(InterfaceReachability reader)
+        {
+            Pending.Enqueue(reader);
+            _ = Thread.Value;
+            Wake.Release();
+        }
+
+        private static Thread Start()
+        {
+            var thread = new Thread(Run) { IsBackground = true, Name = "Network interfaces" };
+            thread.Start();
+            return thread;
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Wake.Wait();
+                while (Pending.TryDequeue(out var reader))
+                    reader.Refresh();
+            }
         }
     }
 

@@ -13,10 +13,14 @@ internal sealed class CoroutineScheduler
 {
     private readonly TovGmSdk _sdk;
     private CoroutineWorker? _worker;
+    // one delegate for every record: naming the method anew makes a new one each time, and a
+    // routine's end, in the middle of play, would allocate it
+    private readonly Action<TovCoroutine, bool> _onFinished;
 
     public CoroutineScheduler(TovGmSdk sdk)
     {
         _sdk = sdk;
+        _onFinished = OnCoroutineFinished;
     }
 
     public event Action<TovCoroutine>? CoroutineStarted;
@@ -85,7 +89,7 @@ internal sealed class CoroutineScheduler
         }
         Log.Debug("Coroutine will be started. Key: " + key);
         var coroutine = new TovCoroutine(key, routine, onFinished);
-        coroutine.Finished += OnCoroutineFinished;
+        coroutine.Finished += _onFinished;
         coroutine.Start(worker);
         Coroutines.Add(key, coroutine);
         CoroutineStarted?.Invoke(coroutine);
@@ -211,7 +215,7 @@ internal sealed class CoroutineScheduler
 
     private void OnCoroutineFinished(TovCoroutine coroutine, bool isStopped)
     {
-        coroutine.Finished -= OnCoroutineFinished;
+        coroutine.Finished -= _onFinished;
         if (isStopped)
             return;
         if (!Coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))

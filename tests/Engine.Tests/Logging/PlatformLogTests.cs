@@ -29,6 +29,32 @@ public sealed class PlatformLogTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lines_logged_in_a_burst_while_the_writer_gathers_all_reach_the_file_in_order(bool flush)
+    {
+        // the writer lets lines gather after each write: none may be left behind by a flush or the close
+        var path = Path.Combine(_dir, "game.log");
+        var log = new PlatformLog(console: false, filePath: path);
+        log.Info("first");
+        log.Flush();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 500; i++)
+                log.Info("line " + (round * 500 + i));
+            Thread.Sleep(PlatformLog.WriterGatherMilliseconds / 2);
+        }
+        if (flush)
+        {
+            log.Flush();
+            Assert.Equal(1501, ReadShared(path).Length);
+        }
+        log.Dispose();
+        var lines = ReadShared(path).Select(WithoutTime).ToList();
+        Assert.Equal(["first", .. Enumerable.Range(0, 1500).Select(i => "line " + i)], lines);
+    }
+
     /// <summary>A file line's text after the time of day ("HH:mm:ss.fff ") it must start with.</summary>
     private static string WithoutTime(string line)
     {

@@ -180,6 +180,82 @@ public class DynamicsTests
         Assert.Equal(2048, world.DynamicTree.HashSetInfo.TotalSize);
         Assert.True(JitterTuning.TryReserveContacts(world.CreateRigidBody()));
         Assert.True(JitterTuning.TryReserveWorldContacts(world));
+        Assert.True(JitterTuning.TryReserveMovedShapes(world.DynamicTree, 100));
+        Assert.Equal(128, MovedShapesRoom(world.DynamicTree));
+        Assert.True(JitterTuning.TryReserveIslandSplit());
+    }
+
+    [Fact]
+    public void The_thread_that_steps_the_world_has_room_to_split_a_big_island_before_play_splits_one()
+    {
+        // the split's search lists are kept per thread and grew on the first big split, in play
+        // (a ball rolling off a pile); a world made on this thread gives them room up front
+        var split = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper")!;
+        var rooms = new Dictionary<string, int>();
+        Exception? failure = null;
+        // a fresh thread: one whose lists an earlier test grew would prove nothing
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var a = new Arena();
+                a.Floor();
+                a.Frames(1);
+                foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight" })
+                {
+                    rooms[name] = split.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null) switch
+                    {
+                        Queue<Jitter2.Dynamics.RigidBody> q => q.EnsureCapacity(0),
+                        List<Jitter2.Dynamics.RigidBody> l => l.Capacity,
+                        _ => -1,
+                    };
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        Assert.Equal(4, rooms.Count);
+        Assert.All(rooms, r => Assert.True(r.Value >= JitterTuning.SplitRoom, $"{r.Key}: room for {r.Value}"));
+    }
+
+    private static int MovedShapesRoom(Jitter2.Collision.DynamicTree tree)
+    {
+        var moved = typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(tree)!;
+        return (int)moved.GetType().GetProperty("InternalSize")!.GetValue(moved)!;
+    }
+
+    [Fact]
+    public void The_broad_phase_has_room_for_every_shape_to_move_at_once_before_play_moves_them()
+    {
+        // its list of moved shapes grew the first time more shapes moved in one step than ever
+        // before: minutes into play, when a level's balls all rolled at once
+        using var a = new Arena();
+        a.Floor();
+        for (var i = 0; i < 10; i++)
+            a.Ball("ball" + i, new Vector3(i * 3f - 13f, 0.5f, 0));
+        a.Frames(1);
+        var tree = a.Physics.BroadPhase!;
+        Assert.True(MovedShapesRoom(tree) >= tree.Proxies.Count, $"{MovedShapesRoom(tree)} for {tree.Proxies.Count} shapes");
+
+        // a bigger scene later: the room follows at its first step
+        var heap = new List<Rigidbody>();
+        for (var i = 0; i < 90; i++)
+            heap.Add(a.Ball("heap" + i, new Vector3(i % 10 * 1.5f - 7f, 0.5f, 5f + i / 10 * 1.5f)));
+        a.Frames(1);
+        var room = MovedShapesRoom(tree);
+        Assert.True(room >= tree.Proxies.Count, $"{room} for {tree.Proxies.Count} shapes");
+
+        // every ball lifted at once: they all leave their margins in one step, in the room there is
+        foreach (var b in heap)
+            b.Transform.Position += new Vector3(0, 5f, 0);
+        a.Frames(1);
+        Assert.True(tree.UpdatedProxyCount >= 90, $"{tree.UpdatedProxyCount} shapes moved");
+        Assert.Equal(room, MovedShapesRoom(tree));
     }
 
     [Fact]

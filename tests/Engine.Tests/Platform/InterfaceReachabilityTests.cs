@@ -43,15 +43,15 @@ public class InterfaceReachabilityTests
     }
 
     [Fact]
-    public void The_periodic_refresh_in_the_background_reads_off_the_asking_thread_and_costs_it_nothing()
+    public void The_periodic_refresh_in_the_background_reads_on_a_thread_of_its_own_and_costs_the_asker_nothing()
     {
         var asker = Environment.CurrentManagedThreadId;
-        var readOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var readOn = new System.Collections.Concurrent.ConcurrentQueue<(int Id, bool Pooled)>();
         var answer = NetworkReachability.ReachableViaLocalAreaNetwork;
         using var read = new SemaphoreSlim(0);
         var reachability = new InterfaceReachability(() =>
         {
-            readOn.Enqueue(Environment.CurrentManagedThreadId);
+            readOn.Enqueue((Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread));
             read.Release();
             return answer;
         }, refreshInBackground: true);
@@ -75,7 +75,12 @@ public class InterfaceReachabilityTests
         // the refresh was handed to another thread; until it is in, the kept reading holds
         Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the background refresh never ran");
         Assert.Equal(3, readOn.Count);
-        Assert.NotEqual(asker, readOn.Last());
+        var refreshes = readOn.Skip(1).ToList();
+        Assert.NotEqual(asker, refreshes[0].Id);
+        // a thread of its own, the same each time: the pool retires idle workers, and a refresh queued
+        // there after a quiet spell made the asking thread start a new one
+        Assert.All(refreshes, r => Assert.False(r.Pooled));
+        Assert.Equal(refreshes[0].Id, refreshes[1].Id);
         Assert.Equal(0, allocated);
         Assert.True(kept >= InterfaceReachability.RefreshEvery - 1, $"{kept} asks answered from the kept reading");
         while (reachability.Read() != NetworkReachability.NotReachable)

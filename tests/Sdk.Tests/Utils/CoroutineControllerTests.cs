@@ -353,3 +353,30 @@ public sealed class CoroutineControllerTests : SdkTestBase
         Assert.Contains("t 1", _trace);
     }
 }
+
+// no event handlers of the test's own here: they would allocate in the frame being measured
+public sealed class CoroutineEndingTests : SdkTestBase
+{
+    private static IEnumerator TwoFrames()
+    {
+        yield return null;
+        yield return null;
+    }
+
+    [Fact]
+    public void A_registered_routine_that_ends_by_itself_allocates_nothing_in_the_frames_it_ends_in()
+    {
+        // the first one takes every path once; the second is measured from its start to its end
+        CoroutineController.StartCoroutine(TwoFrames(), "first");
+        Host.StepFrames(5);
+        Assert.False(CoroutineController.IsCoroutineRunning("first"));
+
+        CoroutineController.StartCoroutine(TwoFrames(), "second");
+        Host.StepFrames(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(4);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(CoroutineController.IsCoroutineRunning("second"));
+        Assert.Equal(0, allocated);
+    }
+}
