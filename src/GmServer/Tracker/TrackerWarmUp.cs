@@ -98,6 +98,9 @@ internal static class TrackerWarmUp
         var answer = await handler(new TrackerCall(form, game, now, store)).ConfigureAwait(false);
         using var body = new MemoryStream();
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body));
+        // a refused step warms less than it should: said in the log, the start goes on
+        if (answer.ReturnCode != ReturnCodes.Ok)
+            throw new InvalidOperationException($"a step of the play was answered {answer.ReturnCode} ({answer.Reason})");
         await answer.WriteAsync(context).ConfigureAwait(false);
         using var document = JsonDocument.Parse(body.ToArray());
         return document.RootElement.Clone();
