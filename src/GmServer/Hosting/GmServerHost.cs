@@ -122,7 +122,7 @@ public static class GmServerHost
                 var handle = new GmServerHandle(app, services, baseAddress);
                 var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GmServer");
                 await TrackerWarmUp.RunAsync(certificate is null ? baseAddress : null, opened as SqliteGmStore,
-                    games.Find(options.DevelopmentGameId), options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), log).ConfigureAwait(false);
+                    games, options.DevelopmentGameId, options.DevelopmentGameSecret, options.Clock, log).ConfigureAwait(false);
                 log.LogInformation(
                     "GM server listening on {Address}; dashboard {Dashboard}; database {Database}", handle.TrackerUrl, handle.DashboardUrl, handle.DatabasePath);
                 return handle;

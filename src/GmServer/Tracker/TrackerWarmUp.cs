@@ -1,31 +1,36 @@
 using System.Text.Json;
+using Bounceline.GmServer.Faults;
+using Bounceline.GmServer.Requests;
 using Bounceline.GmServer.Store;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Bounceline.GmServer.Tracker;
 
 /// <summary>
 /// Readies a freshly started server for its first clients. Cold, its first requests took
-/// 250-500 ms each: the HTTP stack, the routes, the endpoints' code and the store's statements
+/// 250-650 ms each: the HTTP stack, the routes, the tracker's code and the store's statements
 /// are all made ready on first use, and a burst of new connections met all of that at once.
 /// The warm-up goes through those paths itself and stores nothing: it asks for the tracker's
-/// endpoints with the wrong method over the server's own address (answered 405 by the routes,
-/// so no request is recorded) and plays one SDK session through the endpoints inside a store
-/// rehearsal, whose writes are rolled back.
+/// endpoints with the wrong method and posts a form to names no endpoint has, over the server's
+/// own address (answered by the routes with 405 and 404, so no request is recorded), and plays
+/// one SDK session through a tracker pipeline of its own (its own request log, no faults) inside
+/// a store rehearsal, whose writes are rolled back.
 /// </summary>
 internal static class TrackerWarmUp
 {
     private static readonly string[] Endpoints = ["initialize", "updateSessionData", "updateSessionDataSuccess", "updatePlayerProgress"];
 
-    public static async Task RunAsync(Uri? plainAddress, SqliteGmStore? store, GameRecord? game, long now, ILogger log)
+    public static async Task RunAsync(Uri? plainAddress, SqliteGmStore? store, GameDirectory games, int gameId, string secret, TimeProvider clock, ILogger log)
     {
         if (plainAddress is not null)
             await AskAsync(plainAddress).ConfigureAwait(false);
-        if (store is null || game is null)
+        if (store is null || games.Find(gameId) is null)
             return;
+        var pipeline = new TrackerPipeline(games, store, new FaultInjector(FaultSettings.None), new RequestLog(1), clock, NullLogger<TrackerPipeline>.Instance);
         try
         {
-            await store.RehearseAsync(() => PlayAsync(store, game, now)).ConfigureAwait(false);
+            await store.RehearseAsync(() => PlayAsync(pipeline, gameId, secret)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -42,7 +47,6 @@ internal static class TrackerWarmUp
             try
             {
                 using var answer = await http.GetAsync(new Uri($"tracker/{endpoint}", UriKind.Relative)).ConfigureAwait(false);
-                // a form posted to a name no endpoint has: the body's way in, answered 404 by the routes
                 using var form = new FormUrlEncodedContent([KeyValuePair.Create("gameId", "0")]);
                 using var unknown = await http.PostAsync(new Uri($"tracker/{endpoint}-warm-up", UriKind.Relative), form).ConfigureAwait(false);
             }
@@ -55,54 +59,41 @@ internal static class TrackerWarmUp
     }
 
     /// <summary>One short play as the SDK sends it: a new installation, a session entry, its acknowledgement, two progress uploads.</summary>
-    private static async Task PlayAsync(IGmStore store, GameRecord game, long now)
+    private static async Task PlayAsync(TrackerPipeline pipeline, int gameId, string secret)
     {
-        var common = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["clientApiVersion"] = "1.2",
-            ["gameId"] = game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        };
-        var initialized = await AnswerAsync(InitializeEndpoint.HandleAsync, store, game, now, common,
+        (string, string)[] common = [("clientApiVersion", "1.2"), ("secretKey", secret), ("gameId", gameId.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        var initialized = await AnswerAsync(pipeline, "initialize", InitializeEndpoint.HandleAsync, common,
             ("platform", "2"), ("environment", "1"), ("deviceId", "warm-up-" + Guid.NewGuid().ToString("N")), ("userAge", "0"),
             ("lang", "English"), ("deviceModel", "warm-up"), ("deviceOs", "warm-up"), ("clientVersion", "1.0"),
             ("refSource", "NotIntegrated"), ("adjustId", "NotIntegrated")).ConfigureAwait(false);
-        if (!initialized.TryGetProperty("playerId", out var id))
-            return;
-        var player = id.GetInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var player = initialized.GetProperty("playerId").GetInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
         const string Key = "warm-up";
-        await AnswerAsync(SessionEndpoints.UpdateSessionDataAsync, store, game, now, common, ("playerId", player),
+        await AnswerAsync(pipeline, "updateSessionData", SessionEndpoints.UpdateSessionDataAsync, common, ("playerId", player),
             ("sessionData", "{\"impressionDataList\":[{\"k\":\"" + Key + "\",\"d\":30,\"i\":\"{}\"}]}")).ConfigureAwait(false);
-        await AnswerAsync(SessionEndpoints.UpdateSessionDataSuccessAsync, store, game, now, common, ("keys", Key)).ConfigureAwait(false);
+        await AnswerAsync(pipeline, "updateSessionDataSuccess", SessionEndpoints.UpdateSessionDataSuccessAsync, common, ("keys", Key)).ConfigureAwait(false);
         const string Progress = "[{\"stepName\":\"warm-up\",\"stepCount\":1,\"stepDuration\":30,\"status\":1}]";
-        await AnswerAsync(ProgressEndpoint.HandleAsync, store, game, now, common, ("playerId", player), ("progress", Progress)).ConfigureAwait(false);
-        await AnswerAsync(ProgressEndpoint.HandleAsync, store, game, now, common, ("playerId", player), ("progress", Progress),
+        await AnswerAsync(pipeline, "updatePlayerProgress", ProgressEndpoint.HandleAsync, common, ("playerId", player), ("progress", Progress)).ConfigureAwait(false);
+        await AnswerAsync(pipeline, "updatePlayerProgress", ProgressEndpoint.HandleAsync, common, ("playerId", player), ("progress", Progress),
             ("uploadKey", "warm-up")).ConfigureAwait(false);
     }
 
-    /// <summary>The members of the answer <paramref name="handler"/> writes for the form.</summary>
-    private static async Task<JsonElement> AnswerAsync(Func<TrackerCall, Task<TrackerAnswer>> handler, IGmStore store, GameRecord game, long now,
-        Dictionary<string, string> common, params (string Name, string Value)[] fields)
+    /// <summary>The answer of the pipeline to the form posted to <paramref name="endpoint"/>; a refused one throws.</summary>
+    private static async Task<JsonElement> AnswerAsync(TrackerPipeline pipeline, string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler,
+        (string Name, string Value)[] common, params (string Name, string Value)[] fields)
     {
-        var values = new List<KeyValuePair<string, string>>();
-        foreach (var (name, value) in common)
-            values.Add(KeyValuePair.Create(name, value.ToString()));
-        foreach (var (name, value) in fields)
-            values.Add(KeyValuePair.Create(name, value));
-        // the form as the pipeline reads it, from a URL-encoded body
+        using var content = new FormUrlEncodedContent(common.Concat(fields).Select(f => KeyValuePair.Create(f.Name, f.Value)));
         var context = new DefaultHttpContext();
-        using var content = new FormUrlEncodedContent(values);
         context.Request.Method = HttpMethods.Post;
         context.Request.ContentType = "application/x-www-form-urlencoded";
         context.Request.Body = new MemoryStream(await content.ReadAsByteArrayAsync().ConfigureAwait(false));
-        var form = new TrackerForm(await context.Request.ReadFormAsync().ConfigureAwait(false));
-        var answer = await handler(new TrackerCall(form, game, now, store)).ConfigureAwait(false);
         using var body = new MemoryStream();
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body));
-        // a refused step warms less than it should: said in the log, the start goes on
-        if (answer.ReturnCode != ReturnCodes.Ok)
-            throw new InvalidOperationException($"a step of the play was answered {answer.ReturnCode} ({answer.Reason})");
-        await answer.WriteAsync(context).ConfigureAwait(false);
+        await pipeline.Handle(endpoint, handler)(context).ConfigureAwait(false);
         using var document = JsonDocument.Parse(body.ToArray());
-        return document.RootElement.Clone();
+        var answer = document.RootElement.Clone();
+        // a refused step warms less than it should: said in the log, the start goes on
+        if (!answer.TryGetProperty("ServerReturnCode", out var code) || code.GetInt32() != ReturnCodes.Ok)
+            throw new InvalidOperationException($"{endpoint} was answered {answer.GetRawText()}");
+        return answer;
     }
 }
