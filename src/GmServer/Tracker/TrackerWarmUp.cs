@@ -21,21 +21,22 @@ internal static class TrackerWarmUp
 {
     private static readonly string[] Endpoints = ["initialize", "updateSessionData", "updateSessionDataSuccess", "updatePlayerProgress"];
 
+    /// <summary>Never throws: a failed warm-up is logged, and the first clients find cold what it missed.</summary>
     public static async Task RunAsync(Uri? plainAddress, SqliteGmStore? store, GameDirectory games, int gameId, string secret, TimeProvider clock, ILogger log)
     {
-        if (plainAddress is not null)
-            await AskAsync(plainAddress).ConfigureAwait(false);
-        if (store is null || games.Find(gameId) is null)
-            return;
-        var pipeline = new TrackerPipeline(games, store, new FaultInjector(FaultSettings.None), new RequestLog(1), clock, NullLogger<TrackerPipeline>.Instance);
         try
         {
+            if (plainAddress is not null)
+                await AskAsync(plainAddress).ConfigureAwait(false);
+            if (store is null || games.Find(gameId) is null)
+                return;
+            var pipeline = new TrackerPipeline(games, store, new FaultInjector(FaultSettings.None), new RequestLog(1), clock, NullLogger<TrackerPipeline>.Instance);
             await store.RehearseAsync(() => PlayAsync(pipeline, gameId, secret)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // nothing was stored; the first clients find the store's paths cold
-            log.LogWarning("The store's warm-up failed: {Reason}", e.Message);
+            // a rehearsal stores nothing, failed or not
+            log.LogWarning("The server's warm-up failed: {Reason}", e.Message);
         }
     }
 
@@ -52,7 +53,7 @@ internal static class TrackerWarmUp
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // only a warm-up: the first client pays what it missed
+                // not reachable by its own address (a firewall, say): the store's part still helps
                 return;
             }
         }
