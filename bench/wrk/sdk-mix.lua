@@ -1,6 +1,6 @@
 -- The SDK's traffic of one short play, over and over, one new installation after another:
 -- initialize with a new device id, three session-data posts with fresh keys, the
--- acknowledgement of those keys and two progress uploads. One connection per thread keeps each
+-- acknowledgement of those keys and two keyed progress uploads. One connection per thread keeps each
 -- thread's requests in order, so a step can use what the one before it answered.
 --   wrk -t64 -c64 -d15s --latency -s bench/wrk/sdk-mix.lua http://127.0.0.1:5080
 -- At the end it prints what was answered with success per endpoint, to compare with the database.
@@ -55,7 +55,9 @@ function request()
     return post(e, "keys=" .. table.concat(keys, "%2C"))
   else
     local level = step - 4
-    return post(e, "playerId=" .. player .. "&progress=%5B%7B%22stepName%22%3A%22L00" .. level
+    -- the SDK keys every progress upload, a new key per upload, so that a repeat adds nothing
+    return post(e, "playerId=" .. player .. "&uploadKey=" .. run .. "-" .. play .. "-" .. level
+      .. "&progress=%5B%7B%22stepName%22%3A%22L00" .. level
       .. "%22%2C%22stepCount%22%3A1%2C%22stepDuration%22%3A" .. (30 + level) .. "%2C%22status%22%3A1%7D%5D")
   end
 end

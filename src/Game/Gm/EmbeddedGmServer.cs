@@ -60,6 +60,8 @@ public sealed class EmbeddedGmServer
             DataFolder = dataDir,
             DevelopmentGameId = gameId,
             DevelopmentGameSecret = secretKey,
+            // the game's own SDK is its only client: no start-up time for a warm-up
+            WarmUp = false,
             Log = (line, problem) =>
             {
                 if (problem)

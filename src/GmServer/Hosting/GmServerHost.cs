@@ -120,7 +120,11 @@ public static class GmServerHost
                 var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First());
                 var baseAddress = new UriBuilder(bound.Scheme, HostName(address), bound.Port).Uri;
                 var handle = new GmServerHandle(app, services, baseAddress);
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GmServer").LogInformation(
+                var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GmServer");
+                if (options.WarmUp)
+                    await TrackerWarmUp.RunAsync(certificate is null ? baseAddress : null, opened as SqliteGmStore,
+                        games, options.DevelopmentGameId, options.DevelopmentGameSecret, options.Clock, log).ConfigureAwait(false);
+                log.LogInformation(
                     "GM server listening on {Address}; dashboard {Dashboard}; database {Database}", handle.TrackerUrl, handle.DashboardUrl, handle.DatabasePath);
                 return handle;
             }

@@ -76,6 +76,13 @@ public sealed class GmServerOptions
     public int RecentRequestCount { get; set; } = 500;
 
     /// <summary>
+    /// Whether the server goes through a request's paths itself before it reports that it
+    /// listens (storing nothing), so its first clients are answered as fast as later ones.
+    /// Costs about a second of start on a busy machine; a server with one client can skip it.
+    /// </summary>
+    public bool WarmUp { get; set; } = true;
+
+    /// <summary>
     /// Where log lines go. Unset: the console. An embedding game passes its own logger; the
     /// second argument is true for warnings and errors. Called from any thread.
     /// </summary>

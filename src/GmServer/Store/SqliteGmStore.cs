@@ -124,6 +124,12 @@ public sealed partial class SqliteGmStore : SqlGmStore
         return await query(connection).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Runs <paramref name="play"/> with its writes to this store rolled back at the end, so it
+    /// stores nothing; its writes answer as they would, each seeing the ones before it.
+    /// </summary>
+    public Task RehearseAsync(Func<Task> play) => _writer.RehearseAsync(play);
+
     public override string Location => DatabasePath;
 
     public override bool IsShared => false;

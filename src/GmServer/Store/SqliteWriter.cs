@@ -36,6 +36,8 @@ internal sealed class SqliteWriter : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteWriter, T> work)
     {
         var job = new Job<T>(work);
+        if (Rehearsing.Value is { } rehearsal && rehearsal.Writer == this)
+            return rehearsal.Add(job);
         if (_queue.Count >= MaxQueued)
             return Task.FromException<T>(new StoreBusyException());
         try
@@ -76,20 +78,42 @@ internal sealed class SqliteWriter : IDisposable
     private void Run()
     {
         var batch = new List<Job>(MaxBatch);
-        while (!_queue.IsCompleted)
+        Job? next = null;
+        while (next is not null || !_queue.IsCompleted)
         {
             Job first;
-            try
+            if (next is not null)
             {
-                first = _queue.Take();
+                first = next;
+                next = null;
             }
-            catch (InvalidOperationException)
+            else
             {
-                break;
+                try
+                {
+                    first = _queue.Take();
+                }
+                catch (InvalidOperationException)
+                {
+                    break;
+                }
+            }
+            if (first is RehearsalJob alone)
+            {
+                alone.Run(this);
+                continue;
             }
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var more))
+            {
+                if (more is RehearsalJob)
+                {
+                    // a rehearsal holds the connection alone: after this batch
+                    next = more;
+                    break;
+                }
                 batch.Add(more);
+            }
             RunBatch(batch);
             batch.Clear();
             FinishCheckpoint();
@@ -111,20 +135,7 @@ internal sealed class SqliteWriter : IDisposable
             return;
         }
         foreach (var job in batch)
-        {
-            Execute("SAVEPOINT job");
-            try
-            {
-                job.Run(this);
-                Execute("RELEASE job");
-            }
-            catch (Exception e)
-            {
-                Execute("ROLLBACK TO job");
-                Execute("RELEASE job");
-                job.Fail(e);
-            }
-        }
+            RunInSavepoint(job);
         try
         {
             Execute("COMMIT");
@@ -145,6 +156,148 @@ internal sealed class SqliteWriter : IDisposable
         }
         foreach (var job in batch)
             job.Complete();
+    }
+
+    /// <summary>Runs <paramref name="job"/> in a savepoint of the open transaction, so that a failing job fails alone.</summary>
+    private void RunInSavepoint(Job job)
+    {
+        Execute("SAVEPOINT job");
+        try
+        {
+            job.Run(this);
+            Execute("RELEASE job");
+        }
+        catch (Exception e)
+        {
+            Execute("ROLLBACK TO job");
+            Execute("RELEASE job");
+            job.Fail(e);
+        }
+    }
+
+    private static readonly AsyncLocal<Rehearsal?> Rehearsing = new();
+
+    /// <summary>
+    /// Runs <paramref name="play"/> with every write it makes through this writer in one
+    /// transaction that is rolled back at the end: the writes run and answer as they would, each
+    /// seeing the ones before it, and nothing is stored. It prepares the statements and compiles
+    /// the code of the writes before the first client needs them. The writer serves nothing else
+    /// meanwhile, so a play that has not written for <see cref="RehearsalPause"/> is ended and its
+    /// later writes fail.
+    /// </summary>
+    public async Task RehearseAsync(Func<Task> play)
+    {
+        var rehearsal = new Rehearsal(this);
+        var job = new RehearsalJob(rehearsal);
+        try
+        {
+            _queue.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteWriter));
+        }
+        Rehearsing.Value = rehearsal;
+        try
+        {
+            await play().ConfigureAwait(false);
+        }
+        finally
+        {
+            Rehearsing.Value = null;
+            rehearsal.End();
+        }
+        await job.Done.ConfigureAwait(false);
+    }
+
+    internal static readonly TimeSpan RehearsalPause = TimeSpan.FromSeconds(5);
+
+    private sealed class Rehearsal(SqliteWriter writer)
+    {
+        private readonly BlockingCollection<Job> _jobs = new(new ConcurrentQueue<Job>());
+
+        public SqliteWriter Writer { get; } = writer;
+
+        public Task<T> Add<T>(Job<T> job)
+        {
+            try
+            {
+                _jobs.Add(job);
+            }
+            catch (InvalidOperationException)
+            {
+                return Task.FromException<T>(new InvalidOperationException("the rehearsal has ended"));
+            }
+            return job.Task;
+        }
+
+        public void End() => _jobs.CompleteAdding();
+
+        /// <summary>The next write of the play, or null once it has ended or paused too long.</summary>
+        public Job? Next()
+        {
+            try
+            {
+                if (_jobs.TryTake(out var job, RehearsalPause))
+                    return job;
+            }
+            catch (InvalidOperationException)
+            {
+                // ended and taken in full
+            }
+            End();
+            return null;
+        }
+    }
+
+    private sealed class RehearsalJob(Rehearsal rehearsal) : Job
+    {
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Done => _done.Task;
+
+        public override void Run(SqliteWriter writer)
+        {
+            try
+            {
+                writer.Execute("BEGIN IMMEDIATE");
+            }
+            catch (Exception e)
+            {
+                rehearsal.End();
+                while (rehearsal.Next() is { } job)
+                    job.Fail(e);
+                _done.TrySetException(e);
+                return;
+            }
+            try
+            {
+                while (rehearsal.Next() is { } job)
+                {
+                    writer.RunInSavepoint(job);
+                    // the play waits for this answer before its next write
+                    job.Complete();
+                }
+            }
+            finally
+            {
+                try
+                {
+                    writer.Execute("ROLLBACK");
+                }
+                catch (SqliteException)
+                {
+                    // a failed write can have ended the transaction already
+                }
+                _done.TrySetResult();
+            }
+        }
+
+        public override void Fail(Exception e) => _done.TrySetException(e);
+
+        public override void Complete()
+        {
+        }
     }
 
     /// <summary>

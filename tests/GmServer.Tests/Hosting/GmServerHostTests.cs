@@ -24,6 +24,28 @@ public sealed class GmServerHostTests
     }
 
     [Fact]
+    public async Task A_started_server_has_warmed_up_without_storing_or_recording_a_request()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await RunningServer.StartAsync(o => o.Log = (line, _) => lines.Enqueue(line));
+
+        Assert.DoesNotContain(lines, line => line.Contains("warm-up", StringComparison.Ordinal));
+        Assert.Empty(server.Handle.Requests.Recent(10));
+        Assert.Empty(server.Handle.Requests.Counts());
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.Handle.DatabasePath};Mode=ReadOnly;Pooling=False"))
+        {
+            connection.Open();
+            foreach (var table in new[] { "players", "session_entries", "progress_steps", "progress_uploads", "player_days", "player_stats", "runs", "level_players", "level_attempt_lengths" })
+            {
+                using var count = connection.CreateCommand();
+                count.CommandText = $"SELECT count(*) FROM {table}";
+                Assert.True((long)count.ExecuteScalar()! == 0, $"{table} holds rows of the warm-up");
+            }
+        }
+        Assert.Equal(0, (await server.PostAsync("initialize", RunningServer.InitializeForm("first"))).ReturnCode);
+    }
+
+    [Fact]
     public async Task The_database_lives_in_the_given_folder_and_keeps_players_across_restarts()
     {
         var folder = Directory.CreateTempSubdirectory("gm-server-restart-").FullName;

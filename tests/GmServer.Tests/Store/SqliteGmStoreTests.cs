@@ -72,6 +72,60 @@ public sealed class SqliteGmStoreTests : IDisposable
         Assert.Equal((300L, 1L), (totals.Players, totals.PerformanceReports));
     }
 
+    private Dictionary<string, long> RowsPerTable()
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var tables = new List<string>();
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var reader = list.ExecuteReader();
+            while (reader.Read())
+                tables.Add(reader.GetString(0));
+        }
+        var rows = new Dictionary<string, long>();
+        foreach (var table in tables)
+        {
+            using var count = connection.CreateCommand();
+            count.CommandText = $"SELECT count(*) FROM \"{table}\"";
+            rows[table] = (long)count.ExecuteScalar()!;
+        }
+        return rows;
+    }
+
+    [Fact]
+    public async Task A_rehearsal_answers_its_writes_as_stored_keeps_none_of_them_and_stores_the_writes_of_others()
+    {
+        using var store = SqliteGmStore.Open(DatabasePath);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        var before = RowsPerTable();
+        var device = new DeviceFacts("rehearsed", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null);
+        Task? other = null;
+        (bool IsNew, int Added, int Acknowledged, bool Progressed, bool Repeated) seen = default;
+
+        await store.RehearseAsync(async () =>
+        {
+            var player = await store.RegisterPlayerAsync(1, device, 0, _ => 0, 5);
+            // a request of a client arriving meanwhile: not part of the rehearsal
+            using (ExecutionContext.SuppressFlow())
+                other = Task.Run(() => store.AddPerformanceAsync(1, new PerformanceReport("PC", "Linux", 10, 60, 60), 5));
+            var entries = await store.AddSessionEntriesAsync(1, player.PlayerId, [new SessionEntry("k", 30, "{}")], 5);
+            var acknowledged = await store.AcknowledgeSessionEntriesAsync(1, ["k"], 5);
+            // a failing write fails alone, as in a batch
+            await Assert.ThrowsAsync<SqliteException>(() => store.RegisterPlayerAsync(99, device, 0, _ => 0, 5));
+            var progressed = await store.AddProgressAsync(1, player.PlayerId, [new ProgressStep("L001", 1, 30, 1)], 5);
+            var keyed = await store.AddKeyedProgressAsync(1, player.PlayerId, "u1", [new ProgressStep("L002", 1, 31, 1)], 5);
+            seen = (player.IsNew, entries!.Added, acknowledged.Acknowledged, progressed, keyed!.Repeated);
+        });
+        await other!;
+
+        Assert.Equal((true, 1, 1, true, false), seen);
+        var expected = new Dictionary<string, long>(before) { ["performance_reports"] = before["performance_reports"] + 1 };
+        Assert.Equal(expected, RowsPerTable());
+        Assert.True((await store.RegisterPlayerAsync(1, device, 0, _ => 0, 6)).IsNew);
+    }
+
     [Fact]
     public void Steps_sort_as_game_start_then_levels_by_number()
     {
