@@ -585,9 +585,20 @@ internal static class AnalyticsSchema
     /// runs' day index leaves out the seconds, which every entry changes: an index on them kept
     /// each update from being written beside the old version (no update of runs was heap-only),
     /// and left a dead version in two indexes per entry. The two triggers on a new active day
-    /// become one.
+    /// become one. And a new player's game is looked up instead of checked by the foreign key,
+    /// which locked the game's one row for every initialize (all the nodes' inserts sharing one
+    /// lock, a new multi-member lock each time); games are never removed, so the look-up is as sure.
     /// </summary>
     public static readonly string PostgresStatsOnPlayers = $$"""
+        ALTER TABLE players DROP CONSTRAINT players_game_id_fkey;
+        CREATE FUNCTION gm_players_game() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF NOT EXISTS (SELECT 1 FROM games WHERE id = NEW.game_id) THEN
+                RAISE foreign_key_violation USING MESSAGE = format('no game %s for a new player', NEW.game_id);
+            END IF;
+            RETURN NEW;
+        END $fn$;
+        CREATE TRIGGER players_game BEFORE INSERT ON players FOR EACH ROW EXECUTE FUNCTION gm_players_game();
         ALTER TABLE players ADD COLUMN play_seconds BIGINT NOT NULL DEFAULT 0, ADD COLUMN furthest_level INTEGER NOT NULL DEFAULT 0,
             ADD COLUMN d1 INTEGER NOT NULL DEFAULT 0, ADD COLUMN d7 INTEGER NOT NULL DEFAULT 0;
         UPDATE players p SET play_seconds = s.seconds, furthest_level = s.furthest_level, d1 = s.d1, d7 = s.d7
