@@ -671,8 +671,30 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
 
+        -- an upload of one step, the usual one, takes plain single-row writes; more steps are
+        -- summed per row first, in key order (two connections may share a counter's row)
         CREATE OR REPLACE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            one RECORD;
+            level INTEGER;
         BEGIN
+            SELECT a.*, COUNT(*) OVER () AS steps INTO one FROM added a LIMIT 1;
+            IF one.steps = 1 THEN
+                INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+                VALUES (one.game_id, one.step_name, one.player_id, one.step_count, CASE WHEN one.status = 1 THEN one.step_count ELSE 0 END)
+                ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                    SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+                IF one.step_count > 0 THEN
+                    INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
+                    VALUES (one.game_id, one.step_name, one.step_duration, one.step_count, {{BackendShard}}, one.step_count)
+                    ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+                END IF;
+                level := {{PostgresLevel("one.step_name")}};
+                IF level IS NOT NULL THEN
+                    UPDATE players SET furthest_level = level WHERE id = one.player_id AND furthest_level < level;
+                END IF;
+                RETURN NULL;
+            END IF;
             INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
             SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
             FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
