@@ -588,6 +588,7 @@ internal static class AnalyticsSchema
     /// become one. And a new player's game is looked up instead of checked by the foreign key,
     /// which locked the game's one row for every initialize (all the nodes' inserts sharing one
     /// lock, a new multi-member lock each time); games are never removed, so the look-up is as sure.
+    /// The indexes of players by A/B test keep only the players in one.
     /// </summary>
     public static readonly string PostgresStatsOnPlayers = $$"""
         ALTER TABLE players DROP CONSTRAINT players_game_id_fkey;
@@ -608,6 +609,11 @@ internal static class AnalyticsSchema
         ALTER TABLE runs SET (fillfactor = 70);
         DROP INDEX runs_day;
         CREATE INDEX runs_day ON runs (game_id, day);
+        -- most players are in no test and report none: their rows need no entry in these
+        DROP INDEX players_ab;
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group) WHERE ab_test_id <> 0;
+        DROP INDEX players_reported_ab;
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group) WHERE reported_ab_test_id IS NOT NULL;
 
         DROP TRIGGER player_stats_ab ON player_stats;
         DROP FUNCTION gm_player_stats_ab();

@@ -32,7 +32,10 @@ public sealed partial class PostgresGmStore : SqlGmStore
     /// cannot be read is an <see cref="ArgumentException"/>, a database that cannot be reached or
     /// used an <see cref="InvalidOperationException"/>; neither message holds the password.
     /// </summary>
-    public static PostgresGmStore Open(string connectionString)
+    public static PostgresGmStore Open(string connectionString) => Open(connectionString, PostgresSchema.Steps);
+
+    /// <summary>Opens the store with the tables of the first <paramref name="steps"/> only: for a test of a migration.</summary>
+    internal static PostgresGmStore Open(string connectionString, IReadOnlyList<string> steps)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -62,7 +65,7 @@ public sealed partial class PostgresGmStore : SqlGmStore
         try
         {
             using var connection = source.OpenConnection();
-            SchemaMigrator.Apply(connection, PostgresSchema.Steps, PostgresSchema.MigrationLock);
+            SchemaMigrator.Apply(connection, steps, PostgresSchema.MigrationLock);
         }
         catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
         {
