@@ -10,7 +10,10 @@ public sealed partial class PostgresGmStore
     // every tracker write is one statement: one round trip and one commit, answered after it.
     // (Committing the writes of requests arriving together as one transaction per node was
     // measured too: the long transactions kept the old versions of acknowledged entries from
-    // being pruned, and the database's work per request rose from about 330 to 460-900 µs.)
+    // being pruned, and the database's work per request rose from about 330 to 460-900 µs.
+    // Sending them in batches of up to 32 statements, in one transaction or each committed on
+    // its own, did as badly: 450 to 660-790 µs, the acknowledgement reading 110-125 pages a call
+    // instead of 14.)
 
     private static NpgsqlBatchCommand Batched(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
