@@ -107,6 +107,8 @@ public static class LoadBenchmark
             var marking = Task.Run(async () =>
             {
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
+                if (schema is not null && settings.Analyze)
+                    await schema.AnalyzeAsync();
                 cpuBefore = DatabaseCpu(postmaster);
             });
             await Task.WhenAll(workers.Select(w => Task.Run(() => w.RunAsync(warmupEnd, stopAt))));

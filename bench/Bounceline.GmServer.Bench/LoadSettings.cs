@@ -13,6 +13,7 @@ public sealed record LoadSettings(
     int Nodes = 1,
     bool Pin = false,
     PinLayout? Layout = null,
+    bool Analyze = true,
     double OpenSeconds = 10,
     IReadOnlyList<int>? OpenRates = null,
     Func<IGmStore, IGmStore>? WrapStore = null)
