@@ -6,7 +6,8 @@ namespace Bounceline.GmServer.Store;
 
 /// <summary>
 /// The store in a PostgreSQL database that several server nodes share: pooled connections, one
-/// prepared statement (one round trip, one transaction) per write, and every repeatable write
+/// prepared statement per write (the writes arriving together sharing a round trip and a
+/// transaction), and every repeatable write
 /// made idempotent by a unique key in the database, so that it does not matter which node a
 /// retried request reaches.
 /// </summary>
