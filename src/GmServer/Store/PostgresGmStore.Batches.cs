@@ -9,7 +9,10 @@ namespace Bounceline.GmServer.Store;
 /// statements in one round trip and one short transaction, each answered once it is committed.
 /// A lone write still goes at once, alone. A batch the database refuses (one bad write, or two
 /// batches waiting on each other) is rolled back whole, and its writes are then run one by one,
-/// so that only the bad one fails.
+/// so that only the bad one fails. Two batches on connections that share a counter's row would
+/// wait on each other if they took the rows in opposite orders, so a batch runs its writes in
+/// one order: first those that touch no counter of the levels, then the progress uploads by the
+/// first step they count.
 /// </summary>
 public sealed partial class PostgresGmStore
 {
@@ -24,6 +27,9 @@ public sealed partial class PostgresGmStore
 
     private abstract class Write
     {
+        /// <summary>Where it goes in a batch, in ordinal order (null first).</summary>
+        public string? Order { get; init; }
+
         public abstract NpgsqlBatchCommand Statement();
 
         /// <summary>Reads this statement's rows from the reader standing on them.</summary>
@@ -52,9 +58,9 @@ public sealed partial class PostgresGmStore
     }
 
     /// <summary>Runs one statement (made anew if it has to run again) and reads its rows; completes once it is committed.</summary>
-    private Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read)
+    private Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read, string? order = null)
     {
-        var write = new Write<T>(statement, read);
+        var write = new Write<T>(statement, read) { Order = order };
         _pending.Enqueue(write);
         if (TryStartBatch())
             _ = RunBatchesAsync();
@@ -82,6 +88,7 @@ public sealed partial class PostgresGmStore
             writes.Clear();
             while (writes.Count < MaxBatchSize && _pending.TryDequeue(out var write))
                 writes.Add(write);
+            writes.Sort(static (a, b) => string.CompareOrdinal(a.Order, b.Order));
             if (writes.Count > 0)
                 await RunBatchAsync(writes).ConfigureAwait(false);
             // the place is given back before looking again: a write queued meanwhile either sees
@@ -149,4 +156,9 @@ public sealed partial class PostgresGmStore
             }
         }
     }
+
+    /// <summary>The place of a progress upload in a batch: after every other write, by its first step's counter row.</summary>
+    private static string ProgressOrder(IReadOnlyList<ProgressStep> steps) =>
+        "\u0001" + steps.Select(s => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{s.StepName}\u0001{s.Duration:D10}\u0001{s.Count:D10}"))
+            .DefaultIfEmpty("").Min(StringComparer.Ordinal);
 }

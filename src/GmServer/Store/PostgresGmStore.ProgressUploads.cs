@@ -33,6 +33,6 @@ public sealed partial class PostgresGmStore
                 if (!reader.GetBoolean(0))
                     return null;
                 return (KeyedProgressOutcome?)new KeyedProgressOutcome(Repeated: !reader.GetBoolean(1));
-            });
+            }, ProgressOrder(steps));
     }
 }

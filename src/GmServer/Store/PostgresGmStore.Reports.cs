@@ -165,7 +165,7 @@ public sealed partial class PostgresGmStore
         ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray()));
 
     public override Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
-        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync);
+        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync, ProgressOrder(steps));
 
     public override Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) => WriteIfKnownAsync(
         """
