@@ -42,7 +42,7 @@ public static class LoadBenchmark
         {
             if (settings.Pin)
             {
-                var cores = schema is null ? Pinning.SqliteNode : Pinning.Nodes[i % Pinning.Nodes.Length];
+                var cores = schema is null ? settings.Cores.SqliteNode : settings.Cores.Node(i);
                 nodes.Add(await Node.StartProcessAsync(cores, folder, schema?.ConnectionString));
                 lines.Add($"node {i + 1} on cores {cores}");
             }
@@ -73,11 +73,12 @@ public static class LoadBenchmark
             postmaster = await PostmasterAsync(schema.ConnectionString);
         if (settings.Pin)
         {
-            if (Environment.ProcessorCount < Pinning.CoresNeeded)
-                lines.Add($"only {Environment.ProcessorCount} cores: the pinned layout needs {Pinning.CoresNeeded}");
-            lines.Add(Pinning.PinThisProcess(Pinning.Clients) ? $"clients on cores {Pinning.Clients}" : "clients NOT pinned (taskset failed)");
+            var layout = settings.Cores;
+            if (settings.Layout is null && Environment.ProcessorCount < PinLayout.DefaultCoresNeeded)
+                lines.Add($"only {Environment.ProcessorCount} cores: the pinned layout needs {PinLayout.DefaultCoresNeeded} (or give one with --pin-cores)");
+            lines.Add(Pinning.PinThisProcess(layout.Clients) ? $"clients on cores {layout.Clients}" : "clients NOT pinned (taskset failed)");
             if (postmaster is { } pm)
-                lines.Add(Pinning.PinPostgres(pm, Pinning.Database) ? $"database on cores {Pinning.Database}" : "database NOT pinned (not a local server of ours)");
+                lines.Add(Pinning.PinPostgres(pm, layout.Database) ? $"database on cores {layout.Database}" : "database NOT pinned (not a local server of ours)");
         }
         var nodes = await StartNodesAsync(settings, folder, schema, lines);
         var failures = new Dictionary<string, long>();
@@ -106,6 +107,8 @@ public static class LoadBenchmark
             var marking = Task.Run(async () =>
             {
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
+                if (schema is not null && settings.Analyze)
+                    await schema.AnalyzeAsync();
                 cpuBefore = DatabaseCpu(postmaster);
             });
             await Task.WhenAll(workers.Select(w => Task.Run(() => w.RunAsync(warmupEnd, stopAt))));

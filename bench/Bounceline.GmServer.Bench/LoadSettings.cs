@@ -12,10 +12,15 @@ public sealed record LoadSettings(
     string? PostgresConnectionString = null,
     int Nodes = 1,
     bool Pin = false,
+    PinLayout? Layout = null,
+    bool Analyze = true,
     double OpenSeconds = 10,
     IReadOnlyList<int>? OpenRates = null,
     Func<IGmStore, IGmStore>? WrapStore = null)
 {
     /// <summary>The fixed rates of the open loop, requests per second, each run after the closed loop.</summary>
     public IReadOnlyList<int> Rates => OpenRates ?? [5000, 10000];
+
+    /// <summary>The cores of the pinned layout: the given ones, or those of a 15-core machine.</summary>
+    public PinLayout Cores => Layout ?? PinLayout.Default;
 }

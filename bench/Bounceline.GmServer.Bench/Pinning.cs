@@ -4,20 +4,45 @@ using System.Globalization;
 namespace Bounceline.GmServer.Bench;
 
 /// <summary>
-/// The cores of the pinned layout on a 15-core machine: the database, each of two nodes and the
-/// clients on cores of their own, so that a second node adds cores instead of sharing them.
+/// The cores of the pinned layout: the database, each node and the clients on cores of their own,
+/// so that a second node adds cores instead of sharing them. <see cref="Default"/> is for a
+/// 15-core machine; <see cref="TryParse"/> reads another ("6-8:9:10:11": the database, one entry
+/// per node, the clients).
 /// </summary>
-public static class Pinning
+public sealed record PinLayout(string Database, IReadOnlyList<string> Nodes, string Clients)
 {
-    public const string Database = "0-5";
-    public static readonly string[] Nodes = ["6-8", "9-11"];
-    public const string Clients = "12-14";
+    public static readonly PinLayout Default = new("0-5", ["6-8", "9-11"], "12-14");
+
+    /// <summary>Cores the default layout needs.</summary>
+    public const int DefaultCoresNeeded = 15;
 
     /// <summary>A lone SQLite node holds its database: it gets the database's and the nodes' cores.</summary>
-    public const string SqliteNode = "0-11";
+    public string SqliteNode => string.Join(',', [Database, .. Nodes]);
 
-    public const int CoresNeeded = 15;
+    /// <summary>The cores of node <paramref name="index"/>; nodes beyond those named share them in turn.</summary>
+    public string Node(int index) => Nodes[index % Nodes.Count];
 
+    /// <summary>Reads "DATABASE:NODE[:NODE...]:CLIENTS", each a taskset core list such as "6-8" or "9,11".</summary>
+    public static bool TryParse(string? text, out PinLayout layout)
+    {
+        layout = Default;
+        var parts = text?.Split(':') ?? [];
+        if (parts.Length < 3 || !parts.All(IsCoreList))
+            return false;
+        layout = new PinLayout(parts[0], parts[1..^1], parts[^1]);
+        return true;
+    }
+
+    private static bool IsCoreList(string cores) =>
+        cores.Length > 0 && cores.Split(',').All(range => range.Split('-') is var ends && ends.Length <= 2
+            && ends.All(e => e.Length > 0 && e.All(char.IsAsciiDigit)));
+
+    public override string ToString() => $"{Database}:{string.Join(':', Nodes)}:{Clients}";
+}
+
+/// <summary>Moving processes to cores, and reading what they used.</summary>
+public static class Pinning
+{
     /// <summary>Moves every thread of this process to <paramref name="cores"/>; threads made later inherit them.</summary>
     public static bool PinThisProcess(string cores) =>
         RunTaskset("-a", "-p", "-c", cores, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));

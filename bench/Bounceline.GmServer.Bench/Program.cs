@@ -11,7 +11,7 @@ public static class Program
 {
     private const string Options =
         "--seconds S (closed loop, default 30), --clients N (default 128), --short, --postgres CONNECTION, --nodes N, " +
-        "--pin, --open-seconds S (default 10), --open-rates R,R (default 5000,10000; 'none' for no open loop)";
+        "--pin, --pin-cores DATABASE:NODE[:NODE...]:CLIENTS (taskset core lists; implies --pin), --no-analyze (PostgreSQL: no statistics gathered after the warm-up), --open-seconds S (default 10), --open-rates R,R (default 5000,10000; 'none' for no open loop)";
 
     public static async Task<int> Main(string[] args)
     {
@@ -26,6 +26,13 @@ public static class Program
                     break;
                 case "--pin":
                     settings = settings with { Pin = true };
+                    break;
+                case "--no-analyze":
+                    settings = settings with { Analyze = false };
+                    break;
+                case "--pin-cores" when PinLayout.TryParse(next, out var layout):
+                    settings = settings with { Pin = true, Layout = layout };
+                    i++;
                     break;
                 case "--seconds" when double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
                     settings = settings with { Seconds = s };

@@ -575,4 +575,146 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
         """;
+
+    /// <summary>
+    /// Fewer writes per tracker request in PostgreSQL. A player's play seconds, furthest level
+    /// and day-1 and day-7 activity move onto the player's row, which the entry's trigger locked
+    /// anyway (so one update takes the lock, reads the install time and adds the seconds, where
+    /// a lock, a read and an upsert of player_stats were three statements); with them the A/B
+    /// sums become a view over the players of a test, so no write keeps them any more. The
+    /// runs' day index leaves out the seconds, which every entry changes: an index on them kept
+    /// each update from being written beside the old version (no update of runs was heap-only),
+    /// and left a dead version in two indexes per entry. The two triggers on a new active day
+    /// become one. And a new player's game is looked up instead of checked by the foreign key,
+    /// which locked the game's one row for every initialize (all the nodes' inserts sharing one
+    /// lock, a new multi-member lock each time); games are never removed, so the look-up is as sure.
+    /// The indexes of players by A/B test keep only the players in one.
+    /// </summary>
+    public static readonly string PostgresStatsOnPlayers = $$"""
+        ALTER TABLE players DROP CONSTRAINT players_game_id_fkey;
+        CREATE FUNCTION gm_players_game() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF NOT EXISTS (SELECT 1 FROM games WHERE id = NEW.game_id) THEN
+                RAISE foreign_key_violation USING MESSAGE = format('no game %s for a new player', NEW.game_id);
+            END IF;
+            RETURN NEW;
+        END $fn$;
+        CREATE TRIGGER players_game BEFORE INSERT ON players FOR EACH ROW EXECUTE FUNCTION gm_players_game();
+        ALTER TABLE players ADD COLUMN play_seconds BIGINT NOT NULL DEFAULT 0, ADD COLUMN furthest_level INTEGER NOT NULL DEFAULT 0,
+            ADD COLUMN d1 INTEGER NOT NULL DEFAULT 0, ADD COLUMN d7 INTEGER NOT NULL DEFAULT 0;
+        UPDATE players p SET play_seconds = s.seconds, furthest_level = s.furthest_level, d1 = s.d1, d7 = s.d7
+        FROM player_stats s WHERE s.game_id = p.game_id AND s.player_id = p.id;
+        -- room in each page for the new versions of rows that several requests of a play update
+        ALTER TABLE players SET (fillfactor = 70);
+        ALTER TABLE runs SET (fillfactor = 70);
+        DROP INDEX runs_day;
+        CREATE INDEX runs_day ON runs (game_id, day);
+        -- most players are in no test and report none: their rows need no entry in these
+        DROP INDEX players_ab;
+        CREATE INDEX players_ab ON players (game_id, ab_test_id, ab_test_group) WHERE ab_test_id <> 0;
+        DROP INDEX players_reported_ab;
+        CREATE INDEX players_reported_ab ON players (game_id, reported_ab_test_id, reported_ab_test_group) WHERE reported_ab_test_id IS NOT NULL;
+
+        DROP TRIGGER player_stats_ab ON player_stats;
+        DROP FUNCTION gm_player_stats_ab();
+        DROP TABLE player_stats;
+        DROP TRIGGER players_ab_added ON players;
+        DROP TRIGGER players_ab_moved ON players;
+        DROP FUNCTION gm_players_ab();
+        DROP TABLE ab_totals;
+        CREATE VIEW ab_totals AS
+        SELECT game_id, ab_test_id, ab_test_group AS ab_group, CAST(created_at / 86400000 AS INTEGER) AS cohort, 0 AS shard,
+            COUNT(*) AS players, SUM(d1) AS d1, SUM(d7) AS d7, SUM(play_seconds) AS seconds, SUM(play_seconds * play_seconds) AS seconds_squared,
+            SUM(furthest_level) AS levels, SUM(CAST(furthest_level AS BIGINT) * furthest_level) AS levels_squared
+        FROM players WHERE ab_test_id <> 0
+        GROUP BY game_id, ab_test_id, ab_test_group, CAST(created_at / 86400000 AS INTEGER);
+
+        DROP TRIGGER player_days_retention ON player_days;
+        DROP FUNCTION gm_player_days_retention();
+        -- a new active day: the retention day it is, and the days of the 7 and 30 days ending on
+        -- each of them that no other active day of the player's covers yet (from the later of it
+        -- and the day before's cover's end, to the earlier of its own end and the next active day)
+        CREATE OR REPLACE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
+            next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
+            n INTEGER := NEW.day - (SELECT created_at / 86400000 FROM players WHERE id = NEW.player_id);
+        BEGIN
+            IF n BETWEEN 1 AND {{RetentionDaysText}} THEN
+                INSERT INTO retention_days (game_id, cohort, n, player_id) VALUES (NEW.game_id, NEW.day - n, n, NEW.player_id) ON CONFLICT DO NOTHING;
+                IF n = 1 THEN
+                    UPDATE players SET d1 = 1 WHERE id = NEW.player_id AND d1 = 0;
+                ELSIF n = 7 THEN
+                    UPDATE players SET d7 = 1 WHERE id = NEW.player_id AND d7 = 0;
+                END IF;
+            END IF;
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, {{BackendShard}}, d.change
+            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
+                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
+            WHERE c.s < c.e
+            ORDER BY 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+
+        CREATE OR REPLACE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            key_seconds TEXT := split_part(NEW.entry_key, '_', 2);
+            played_at BIGINT := NEW.received_at;
+            installed BIGINT;
+        BEGIN
+            -- the update also puts one player's writes one after another (initialize locks this
+            -- row too), so that two of them never count the same day's cover twice
+            UPDATE players SET play_seconds = play_seconds + NEW.duration WHERE id = NEW.player_id RETURNING created_at INTO installed;
+            IF position('_' IN NEW.entry_key) > 0 AND key_seconds ~ '^[0-9]{1,12}$' AND key_seconds::BIGINT * 1000 <= NEW.received_at THEN
+                played_at := GREATEST(key_seconds::BIGINT * 1000, installed);
+            END IF;
+            INSERT INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, played_at / 86400000, NEW.player_id) ON CONFLICT DO NOTHING;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < played_at + 1000);
+            RETURN NULL;
+        END $fn$;
+
+        -- an upload of one step, the usual one, takes plain single-row writes; more steps are
+        -- summed per row first, in key order (two connections may share a counter's row)
+        CREATE OR REPLACE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            one RECORD;
+            level INTEGER;
+        BEGIN
+            SELECT a.*, COUNT(*) OVER () AS steps INTO one FROM added a LIMIT 1;
+            IF one.steps = 1 THEN
+                INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+                VALUES (one.game_id, one.step_name, one.player_id, one.step_count, CASE WHEN one.status = 1 THEN one.step_count ELSE 0 END)
+                ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                    SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+                IF one.step_count > 0 THEN
+                    INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
+                    VALUES (one.game_id, one.step_name, one.step_duration, one.step_count, {{BackendShard}}, one.step_count)
+                    ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+                END IF;
+                level := {{PostgresLevel("one.step_name")}};
+                IF level IS NOT NULL THEN
+                    UPDATE players SET furthest_level = level WHERE id = one.player_id AND furthest_level < level;
+                END IF;
+                RETURN NULL;
+            END IF;
+            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
+            SELECT game_id, step_name, step_duration, step_count, {{BackendShard}}, SUM(step_count) FROM added WHERE step_count > 0
+            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
+            ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            -- only a level beyond the furthest so far changes the player's row
+            UPDATE players p SET furthest_level = a.level
+            FROM (SELECT player_id, MAX({{PostgresLevel("step_name")}}) AS level FROM added GROUP BY player_id) a
+            WHERE p.id = a.player_id AND a.level > p.furthest_level;
+            RETURN NULL;
+        END $fn$;
+        """;
 }

@@ -2,12 +2,12 @@ namespace Bounceline.GmServer.Store;
 
 public sealed partial class PostgresGmStore
 {
-    public override async Task<KeyedProgressOutcome?> AddKeyedProgressAsync(int gameId, long playerId, string uploadKey, IReadOnlyList<ProgressStep> steps, long now)
+    public override Task<KeyedProgressOutcome?> AddKeyedProgressAsync(int gameId, long playerId, string uploadKey, IReadOnlyList<ProgressStep> steps, long now)
     {
-        // one statement, so one transaction: the key's record goes in with the steps or not at all.
+        // one statement: the key's record goes in with the steps or not at all.
         // Of two nodes taking the same key at once, the second waits on the unique key and then
         // finds it taken, adding nothing.
-        var command = Command(
+        return WriteAsync(() => Batched(
             """
             WITH known AS (SELECT
             """ + " " + PlayerIsKnown + """
@@ -26,17 +26,13 @@ public sealed partial class PostgresGmStore
             """,
             ("@game", gameId), ("@player", playerId), ("@key", uploadKey), ("@count", steps.Count), ("@now", now),
             ("@names", steps.Select(s => s.StepName).ToArray()), ("@statuses", steps.Select(s => s.Status).ToArray()),
-            ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray()));
-        await using (command.ConfigureAwait(false))
-        {
-            var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
+            ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray())),
+            async reader =>
             {
                 await reader.ReadAsync().ConfigureAwait(false);
                 if (!reader.GetBoolean(0))
                     return null;
-                return new KeyedProgressOutcome(Repeated: !reader.GetBoolean(1));
-            }
-        }
+                return (KeyedProgressOutcome?)new KeyedProgressOutcome(Repeated: !reader.GetBoolean(1));
+            }, ProgressOrder(steps));
     }
 }

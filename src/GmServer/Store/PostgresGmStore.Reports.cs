@@ -7,10 +7,11 @@ public sealed partial class PostgresGmStore
     // a write that names a player stores nothing unless the player is the game's
     private const string PlayerIsKnown = "EXISTS (SELECT 1 FROM players WHERE id = @player AND game_id = @game)";
 
-    // every tracker write is one statement: one round trip and one commit, answered after it.
-    // (Committing the writes of requests arriving together as one transaction per node was
-    // measured too: the long transactions kept the old versions of acknowledged entries from
-    // being pruned, and the database's work per request rose from about 330 to 460-900 µs.)
+    // every tracker write is one statement, answered after its commit; statements arriving
+    // together share a round trip and a commit (see the batches). Measured on a fresh database
+    // at first, grouping had looked worse: the plans the connections kept had been made for the
+    // empty tables (a scan of the whole table, 110-125 pages an acknowledgement instead of 14);
+    // with the tables' statistics, as autovacuum gathers them, it halves the database's work.
 
     private static NpgsqlBatchCommand Batched(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
@@ -25,27 +26,6 @@ public sealed partial class PostgresGmStore
 
     private Task<bool> WriteIfKnownAsync(string sql, params (string Name, object? Value)[] parameters) =>
         WriteAsync(() => Batched(sql, parameters), FirstIsTrueAsync);
-
-    /// <summary>Runs one statement and reads its rows; completes once it is committed.</summary>
-    private async Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read)
-    {
-        var batch = _source.CreateBatch();
-        await using (batch.ConfigureAwait(false))
-        {
-            batch.BatchCommands.Add(statement());
-            T result;
-            var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
-            {
-                result = await read(reader).ConfigureAwait(false);
-                // to the end of the answer, past the commit
-                while (await reader.NextResultAsync().ConfigureAwait(false))
-                {
-                }
-            }
-            return result;
-        }
-    }
 
     public override async Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now)
     {
@@ -185,7 +165,7 @@ public sealed partial class PostgresGmStore
         ("@counts", steps.Select(s => s.Count).ToArray()), ("@durations", steps.Select(s => s.Duration).ToArray()));
 
     public override Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, long now) =>
-        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync);
+        WriteAsync(() => ProgressCommand(gameId, playerId, steps, now), FirstIsTrueAsync, ProgressOrder(steps));
 
     public override Task<bool> AddPaymentAsync(int gameId, long playerId, PaymentReport payment, long now) => WriteIfKnownAsync(
         """

@@ -6,7 +6,8 @@ namespace Bounceline.GmServer.Store;
 
 /// <summary>
 /// The store in a PostgreSQL database that several server nodes share: pooled connections, one
-/// prepared statement (one round trip, one transaction) per write, and every repeatable write
+/// prepared statement per write (the writes arriving together sharing a round trip and a
+/// transaction), and every repeatable write
 /// made idempotent by a unique key in the database, so that it does not matter which node a
 /// retried request reaches.
 /// </summary>
@@ -32,7 +33,10 @@ public sealed partial class PostgresGmStore : SqlGmStore
     /// cannot be read is an <see cref="ArgumentException"/>, a database that cannot be reached or
     /// used an <see cref="InvalidOperationException"/>; neither message holds the password.
     /// </summary>
-    public static PostgresGmStore Open(string connectionString)
+    public static PostgresGmStore Open(string connectionString) => Open(connectionString, PostgresSchema.Steps);
+
+    /// <summary>Opens the store with the tables of the first <paramref name="steps"/> only: for a test of a migration.</summary>
+    internal static PostgresGmStore Open(string connectionString, IReadOnlyList<string> steps)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -62,7 +66,7 @@ public sealed partial class PostgresGmStore : SqlGmStore
         try
         {
             using var connection = source.OpenConnection();
-            SchemaMigrator.Apply(connection, PostgresSchema.Steps, PostgresSchema.MigrationLock);
+            SchemaMigrator.Apply(connection, steps, PostgresSchema.MigrationLock);
         }
         catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
         {

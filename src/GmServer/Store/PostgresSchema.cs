@@ -134,6 +134,7 @@ internal static class PostgresSchema
         """,
         AnalyticsSchema.Postgres,
         AnalyticsSchema.PostgresCountersByConnection,
+        AnalyticsSchema.PostgresStatsOnPlayers,
     ];
 
     /// <summary>

@@ -82,9 +82,18 @@ public abstract class AnalyticsContractTests : IAsyncLifetime
         await RunAsync("A", 1, At(2, 23, 50));
         await RunAsync("C", 2, At(2, 11), (At(2, 11, 3), 200));
         await RunAsync("B", 1, At(7, 9));
-        await Writer.AddProgressAsync(1, _ids["A"], [new("GameStart", 1, 3, 1), new("L001", 2, 50, 0), new("L001", 1, 30, 1), new("L002", 1, 40, 0)], At(0, 12, 5));
-        await Writer.AddProgressAsync(1, _ids["B"], [new("GameStart", 1, 2, 1), new("L001", 1, 20, 1), new("L002", 1, 60, 1), new("L003", 3, 90, 0)], At(0, 8, 5));
-        await Writer.AddProgressAsync(1, _ids["C"], [new("GameStart", 1, 4, 1), new("L001", 1, 10, 0)], At(1, 11, 5));
+        await UploadAsync("A", [new("GameStart", 1, 3, 1), new("L001", 2, 50, 0), new("L001", 1, 30, 1), new("L002", 1, 40, 0)], At(0, 12, 5));
+        await UploadAsync("B", [new("GameStart", 1, 2, 1), new("L001", 1, 20, 1), new("L002", 1, 60, 1), new("L003", 3, 90, 0)], At(0, 8, 5));
+        await UploadAsync("C", [new("GameStart", 1, 4, 1), new("L001", 1, 10, 0)], At(1, 11, 5));
+    }
+
+    /// <summary>Uploads sent step by step add up to what the same steps sent at once do.</summary>
+    protected virtual bool StepByStep => false;
+
+    private async Task UploadAsync(string player, ProgressStep[] steps, long at)
+    {
+        foreach (var upload in StepByStep ? steps.Select(s => new[] { s }) : [steps])
+            await Writer.AddProgressAsync(1, _ids[player], upload, at);
     }
 
     private async Task ArriveLateAsync()
@@ -279,4 +288,10 @@ public class PostgresAnalyticsContractTests : AnalyticsContractTests
 public sealed class PostgresTwoNodeAnalyticsContractTests : PostgresAnalyticsContractTests
 {
     protected override Task<IGmStore?> OpenSecondNodeAsync() => Task.Run<IGmStore?>(() => PostgresGmStore.Open(ConnectionString));
+}
+
+/// <summary>The history with every progress step uploaded alone, as the SDK mostly sends them.</summary>
+public sealed class PostgresStepByStepAnalyticsContractTests : PostgresAnalyticsContractTests
+{
+    protected override bool StepByStep => true;
 }

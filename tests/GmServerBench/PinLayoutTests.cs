@@ -1,0 +1,44 @@
+namespace Bounceline.GmServer.Bench.Tests;
+
+/// <summary>The pinned layout given on the command line: the database's cores, one entry per node, the clients'.</summary>
+public class PinLayoutTests
+{
+    [Theory]
+    [InlineData("6-8:9-10:11", "6-8", new[] { "9-10" }, "11")]
+    [InlineData("6-8:9:10:11", "6-8", new[] { "9", "10" }, "11")]
+    [InlineData("0-5:6-8:9-11:12-14", "0-5", new[] { "6-8", "9-11" }, "12-14")]
+    [InlineData("0,2,4:1,3:5", "0,2,4", new[] { "1,3" }, "5")]
+    public void A_layout_names_the_database_each_node_and_the_clients(string text, string database, string[] nodes, string clients)
+    {
+        Assert.True(PinLayout.TryParse(text, out var layout));
+
+        Assert.Equal((database, clients), (layout.Database, layout.Clients));
+        Assert.Equal(nodes, layout.Nodes);
+        Assert.Equal(text, layout.ToString());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("6-8:11")]
+    [InlineData("6-8::11")]
+    [InlineData("6-8:9-:11")]
+    [InlineData("6-8:9-10-11:11")]
+    [InlineData("6-8:nine:11")]
+    [InlineData("6-8:9,:11")]
+    public void A_layout_without_three_parts_of_core_lists_is_refused(string? text)
+    {
+        Assert.False(PinLayout.TryParse(text, out var layout));
+        Assert.Equal(PinLayout.Default, layout);
+    }
+
+    [Fact]
+    public void Nodes_beyond_those_named_take_their_cores_in_turn_and_a_lone_sqlite_node_gets_all_but_the_clients()
+    {
+        Assert.True(PinLayout.TryParse("6-8:9:10:11", out var layout));
+
+        Assert.Equal(["9", "10", "9"], new[] { layout.Node(0), layout.Node(1), layout.Node(2) });
+        Assert.Equal("6-8,9,10", layout.SqliteNode);
+        Assert.Equal("0-5,6-8,9-11", PinLayout.Default.SqliteNode);
+    }
+}
