@@ -80,6 +80,8 @@ public sealed class Play(HttpClient http, Tally tally, Dictionary<string, long> 
             [
                 new("playerId", player),
                 new("progress", $"[{{\"stepName\":\"L{upload + 1:000}\",\"stepCount\":1,\"stepDuration\":{StepSeconds(upload)},\"status\":{upload % 2}}}]"),
+                // the SDK keys every upload, a new key per batch
+                new("uploadKey", Guid.NewGuid().ToString("N")),
             ]);
             Tally.Add(answer is null ? tally.UnansweredProgress : tally.Progress, playerId, 1, StepSeconds(upload));
         }
