@@ -127,6 +127,28 @@ public sealed class SqliteGmStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_closed_store_leaves_all_its_data_in_the_one_database_file()
+    {
+        long player;
+        using (var store = SqliteGmStore.Open(DatabasePath))
+        {
+            await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+            player = (await store.RegisterPlayerAsync(1, new DeviceFacts("d", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null), 0, _ => 0, 5)).PlayerId;
+            await store.AddSessionEntriesAsync(1, player, [new SessionEntry($"{player}_1", 30, "{}")], 5);
+            // the dashboard's reads leave pooled connections behind
+            Assert.Equal(1, (await store.GetTotalsAsync(1)).SessionEntries);
+        }
+
+        // a copy of the file alone, as a backup of a stopped server takes it, holds everything
+        Assert.False(File.Exists(DatabasePath + "-wal"));
+        var copy = Path.Combine(_folder, "copy.db");
+        File.Copy(DatabasePath, copy);
+        using var reopened = SqliteGmStore.Open(copy);
+        var totals = await reopened.GetTotalsAsync(1);
+        Assert.Equal((1L, 1L, 30L), (totals.Players, totals.SessionEntries, totals.PlaySeconds));
+    }
+
+    [Fact]
     public void Steps_sort_as_game_start_then_levels_by_number()
     {
         string[] names = ["L012", "Bonus", "L007", "GameStart", "L1234", "L100"];
