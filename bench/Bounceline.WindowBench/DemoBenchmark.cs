@@ -19,6 +19,8 @@ public static class DemoBenchmark
 
     public static int Run(LaunchOptions options)
     {
+        if (options.ScreenshotPath is { } path)
+            return Screenshot(options, path);
         var frames = options.Frames ?? DefaultFrames;
         var demo = new List<BenchRun>();
         var bare = new List<BenchRun>();
@@ -55,6 +57,31 @@ public static class DemoBenchmark
         var run = BareRaylibLoop.Run(WarmUpFrames, options.Frames ?? DefaultFrames);
         Console.WriteLine("window-bare: " + run.Describe());
         return 0;
+    }
+
+    /// <summary>
+    /// The demo scene alone, its last frame saved: the same picture on every run (fixed frame times and
+    /// seed), for checking that a change to the renderer leaves what is drawn as it was.
+    /// </summary>
+    private static int Screenshot(LaunchOptions options, string path)
+    {
+        if (!GameServices.TryCreate(options with { Offline = true }, launchUrls: false, out var services, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        var windowOptions = new WindowOptions
+        {
+            DataDir = options.DataDir,
+            Frames = options.Frames ?? WarmUpFrames,
+            Uncapped = true,
+            Seed = 7,
+            FrameSeconds = GameLauncher.HeadlessFrameSeconds,
+            ScreenshotPath = path,
+        };
+        using (services)
+        using (var host = WindowHost.Create(windowOptions, services.Platform))
+            return host.Run(DemoScene.Register);
     }
 
     /// <summary>One window: each frame of the demo scene is followed by one of the bare loop.</summary>

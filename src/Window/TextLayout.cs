@@ -20,6 +20,7 @@ internal sealed class TextLayout
     private int _count;
 
     // what the layout was made from
+    private FontAtlas? _font;
     private string? _value;
     private bool _rich;
     private int _fontSize;
@@ -32,10 +33,11 @@ internal sealed class TextLayout
     /// <summary>Lays <paramref name="text"/> out again only when what it shows or its box's size has changed.</summary>
     public void Refresh(FontAtlas font, Text text, Rect r, float scale)
     {
-        if (_value is not null && string.Equals(_value, text.Value, StringComparison.Ordinal) && _rich == text.RichText && _fontSize == text.FontSize && _colour == text.Color
+        if (_value is not null && _font == font && string.Equals(_value, text.Value, StringComparison.Ordinal) && _rich == text.RichText && _fontSize == text.FontSize && _colour == text.Color
             && _alignment == text.Alignment && _width == r.Width && _height == r.Height && _scale == scale)
             return;
         _value = text.Value;
+        _font = font;
         _rich = text.RichText;
         _fontSize = text.FontSize;
         _colour = text.Color;

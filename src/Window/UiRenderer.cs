@@ -31,39 +31,61 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         "C:/Windows/Fonts/arial.ttf",
     ];
 
-    private readonly Font _font;
-    private readonly bool _ownsFont;
-    private readonly FontAtlas _atlas;
+    private readonly PlatformLog _log;
+    private Font _font;
+    private bool _ownsFont;
+    private FontAtlas _atlas;
+    private FontLoad? _pending;
 
     // each text element's layout, kept while the element lives
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly TextLayout _scratch = new();
 
-    public UiRenderer(PlatformLog log)
+    /// <summary>
+    /// Draws in raylib's built-in font until <paramref name="fontLoad"/> (started before the window
+    /// opened) is done, then in the loaded font; with no load, in the built-in font throughout.
+    /// </summary>
+    public UiRenderer(PlatformLog log, FontLoad? fontLoad)
     {
-        var path = FindFont();
-        if (path is not null)
-        {
-            var codepoints = Codepoints();
-            _font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (_font.Texture.Id != 0 && _font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(ref _font.Texture);
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-                _ownsFont = true;
-                FontPath = path;
-                log.Info($"UI font: {path}");
-            }
-        }
-        if (!_ownsFont)
-        {
+        _log = log;
+        _pending = fontLoad;
+        if (fontLoad is null)
             log.Warning("No TTF font found (looked for DejaVuSans and others); the UI uses raylib's built-in font.");
-            _font = Raylib.GetFontDefault();
-        }
-        _atlas = new FontAtlas(_font, _ownsFont ? 0f : 0.1f);
+        _font = Raylib.GetFontDefault();
+        _atlas = new FontAtlas(_font, 0.1f);
+        TryAdoptFont();
     }
 
-    public string? FontPath { get; }
+    /// <summary>Starts loading the first system TTF font found, or null when there is none.</summary>
+    public static FontLoad? StartFontLoad() => FindFont() is { } path ? FontLoad.Start(path, FontBaseSize, Codepoints()) : null;
+
+    /// <summary>Whether the loaded font is in use (false while it loads and when there is none).</summary>
+    public bool HasLoadedFont => _ownsFont;
+
+    public string? FontPath { get; private set; }
+
+    // polled, never waited for: text keeps the built-in font until the load is done
+    private void TryAdoptFont()
+    {
+        if (_pending is not { IsDone: true } load)
+            return;
+        _pending = null;
+        if (!load.TryTake(out var font, out var failure))
+        {
+            _log.Warning($"The UI font {load.Path} could not be loaded ({failure}); the UI uses raylib's built-in font.");
+            return;
+        }
+        // made with the atlas on the worker; the GPU makes them only when that could not
+        if (font.Texture.Mipmaps <= 1)
+            Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _font = font;
+        _ownsFont = true;
+        // every layout is made again, in the new font, when it next draws
+        _atlas = new FontAtlas(_font, 0f);
+        FontPath = load.Path;
+        _log.Info($"UI font: {load.Path}");
+    }
 
     internal static string? FindFont()
     {
@@ -111,6 +133,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     public void Draw(Runtime runtime)
     {
+        if (_pending is not null)
+            TryAdoptFont();
         runtime.Ui.Traverse(this);
         DrawJoystick(runtime.Input.Joystick);
         var labels = runtime.Overlay.Labels;
@@ -246,6 +270,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     public void Dispose()
     {
+        _pending?.Abandon();
         if (_ownsFont)
             Raylib.UnloadFont(_font);
     }

@@ -67,11 +67,14 @@ public sealed unsafe partial class WindowHost : IDisposable
             log.Error($"The window cannot open: {why}.");
             return 3;
         }
+        // the font's glyphs need no OpenGL context: they are made while the window opens
+        var fontLoad = UiRenderer.StartFontLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            fontLoad?.Abandon();
             log.Error("The window could not be opened (no OpenGL 3.3 display?).");
             return 3;
         }
@@ -82,7 +85,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _counter = new DrawCounter();
         _scene = new SceneRenderer(_counter);
         _input = new RaylibInput();
-        _ui = new UiRenderer(log);
+        _ui = new UiRenderer(log, fontLoad);
         Runtime.Scenes.SceneLoaded += _ => _ui.Prepare(Runtime);
         Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
