@@ -36,6 +36,21 @@ internal static class AnalyticsSchema
     /// </summary>
     private const string BackendShard = "CAST(pg_backend_pid() % 64 AS INTEGER)";
 
+    /// <summary>
+    /// A PostgreSQL trigger's changes to the 7- and 30-day covers for a player's new active day,
+    /// between the days before and after it (`previous` and `next`, declared by the trigger), on
+    /// the counter row <paramref name="shard"/> names.
+    /// </summary>
+    private static string PostgresCoverChanges(string shard) => $$"""
+        INSERT INTO cover_changes (game_id, span, x, shard, change)
+        SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, {{shard}}, d.change
+        FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
+              FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
+        WHERE c.s < c.e
+        ORDER BY 2, 3
+        ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+        """;
+
     /// <summary>The level number of a step named by <paramref name="column"/> ("L007" gives 7), or null.</summary>
     public static string SqliteLevel(string column) =>
         $"(CASE WHEN {column} GLOB 'L[0-9]*' AND substr({column}, 2) NOT GLOB '*[^0-9]*' AND length({column}) <= 10 THEN CAST(substr({column}, 2) AS INTEGER) END)";
@@ -387,13 +402,7 @@ internal static class AnalyticsSchema
             previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
             next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
         BEGIN
-            INSERT INTO cover_changes (game_id, span, x, shard, change)
-            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, CAST(NEW.player_id % {{Shards}} AS INTEGER), d.change
-            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
-                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
-            WHERE c.s < c.e
-            ORDER BY 2, 3
-            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            {{PostgresCoverChanges($"CAST(NEW.player_id % {Shards} AS INTEGER)")}}
             RETURN NULL;
         END $fn$;
         CREATE TRIGGER player_days_covers AFTER INSERT ON player_days FOR EACH ROW EXECUTE FUNCTION gm_player_days_covers();
@@ -523,13 +532,7 @@ internal static class AnalyticsSchema
             previous INTEGER := (SELECT MAX(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day < NEW.day);
             next INTEGER := (SELECT MIN(day) FROM player_days WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND day > NEW.day);
         BEGIN
-            INSERT INTO cover_changes (game_id, span, x, shard, change)
-            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, {{BackendShard}}, d.change
-            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
-                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
-            WHERE c.s < c.e
-            ORDER BY 2, 3
-            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            {{PostgresCoverChanges(BackendShard)}}
             RETURN NULL;
         END $fn$;
 
@@ -648,13 +651,7 @@ internal static class AnalyticsSchema
                     UPDATE players SET d7 = 1 WHERE id = NEW.player_id AND d7 = 0;
                 END IF;
             END IF;
-            INSERT INTO cover_changes (game_id, span, x, shard, change)
-            SELECT NEW.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END, {{BackendShard}}, d.change
-            FROM (SELECT w.span, GREATEST(NEW.day, COALESCE(previous + w.span, NEW.day)) AS s, LEAST(NEW.day + w.span, COALESCE(next, NEW.day + w.span)) AS e
-                  FROM (VALUES (7), (30)) w(span)) c, (VALUES (1), (-1)) d(change)
-            WHERE c.s < c.e
-            ORDER BY 2, 3
-            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            {{PostgresCoverChanges(BackendShard)}}
             RETURN NULL;
         END $fn$;
 
