@@ -37,6 +37,22 @@ internal static class AnalyticsSchema
     private const string BackendShard = "CAST(pg_backend_pid() % 64 AS INTEGER)";
 
     /// <summary>
+    /// A PostgreSQL progress trigger's additions to the level counters from its transition table
+    /// `added`: per player, and per attempt length on the writing connection's counter row.
+    /// </summary>
+    private static readonly string PostgresLevelCounters = $$"""
+        INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
+        SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
+        FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
+        ON CONFLICT (game_id, step_name, player_id) DO UPDATE
+            SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
+        INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
+        SELECT game_id, step_name, step_duration, step_count, {{BackendShard}}, SUM(step_count) FROM added WHERE step_count > 0
+        GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
+        ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+        """;
+
+    /// <summary>
     /// A PostgreSQL trigger's changes to the 7- and 30-day covers for a player's new active day,
     /// between the days before and after it (`previous` and `next`, declared by the trigger), on
     /// the counter row <paramref name="shard"/> names.
@@ -511,15 +527,7 @@ internal static class AnalyticsSchema
 
         CREATE OR REPLACE FUNCTION gm_progress_steps_levels() RETURNS trigger LANGUAGE plpgsql AS $fn$
         BEGIN
-            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
-            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
-            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
-            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
-                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
-            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
-            SELECT game_id, step_name, step_duration, step_count, {{BackendShard}}, SUM(step_count) FROM added WHERE step_count > 0
-            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
-            ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            {{PostgresLevelCounters}}
             INSERT INTO player_stats (game_id, player_id, furthest_level)
             SELECT game_id, player_id, MAX({{PostgresLevel("step_name")}}) FROM added WHERE {{PostgresLevel("step_name")}} IS NOT NULL
             GROUP BY game_id, player_id ORDER BY game_id, player_id
@@ -698,15 +706,7 @@ internal static class AnalyticsSchema
                 END IF;
                 RETURN NULL;
             END IF;
-            INSERT INTO level_players (game_id, step_name, player_id, attempts, wins)
-            SELECT game_id, step_name, player_id, SUM(step_count), SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END)
-            FROM added GROUP BY game_id, step_name, player_id ORDER BY game_id, step_name, player_id
-            ON CONFLICT (game_id, step_name, player_id) DO UPDATE
-                SET attempts = level_players.attempts + excluded.attempts, wins = level_players.wins + excluded.wins;
-            INSERT INTO level_attempt_lengths (game_id, step_name, step_duration, step_count, shard, attempts)
-            SELECT game_id, step_name, step_duration, step_count, {{BackendShard}}, SUM(step_count) FROM added WHERE step_count > 0
-            GROUP BY game_id, step_name, step_duration, step_count ORDER BY game_id, step_name, step_duration, step_count
-            ON CONFLICT (game_id, step_name, step_duration, step_count, shard) DO UPDATE SET attempts = level_attempt_lengths.attempts + excluded.attempts;
+            {{PostgresLevelCounters}}
             -- only a level beyond the furthest so far changes the player's row
             UPDATE players p SET furthest_level = a.level
             FROM (SELECT player_id, MAX({{PostgresLevel("step_name")}}) AS level FROM added GROUP BY player_id) a
