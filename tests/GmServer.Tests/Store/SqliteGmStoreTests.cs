@@ -149,6 +149,21 @@ public sealed class SqliteGmStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task An_open_store_writes_ahead_into_its_log_so_readers_never_wait_for_the_writer()
+    {
+        using var store = SqliteGmStore.Open(DatabasePath);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+
+        // the file's journal mode is the file's own: any other connection sees it
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        other.Open();
+        using var mode = other.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", mode.ExecuteScalar());
+        Assert.True(File.Exists(DatabasePath + "-wal"));
+    }
+
+    [Fact]
     public void Steps_sort_as_game_start_then_levels_by_number()
     {
         string[] names = ["L012", "Bonus", "L007", "GameStart", "L1234", "L100"];
