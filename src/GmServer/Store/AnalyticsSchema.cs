@@ -36,6 +36,67 @@ internal static class AnalyticsSchema
     /// </summary>
     private const string BackendShard = "CAST(pg_backend_pid() % 64 AS INTEGER)";
 
+    /// <summary>The counter row of a player's totals by the player's id, as the first analytics step kept them.</summary>
+    private static string ShardByPlayer(string playerId) => $"CAST({playerId} % {Shards} AS INTEGER)";
+
+    /// <summary>The counter row of a player's totals: by the writing connection, whoever the player.</summary>
+    private static string ShardByConnection(string playerId) => BackendShard;
+
+    /// <summary>
+    /// The function that adds a change of a player's totals to their A/B group's totals for their
+    /// install day, made with <paramref name="create"/> ("CREATE" or "CREATE OR REPLACE") on the
+    /// counter row <paramref name="shardOf"/> gives.
+    /// </summary>
+    private static string PostgresPlayerStatsAb(string create, Func<string, string> shardOf) => $$"""
+        {{create}} FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            was player_stats%ROWTYPE;
+        BEGIN
+            IF TG_OP = 'UPDATE' THEN
+                was := OLD;
+            ELSE
+                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
+            END IF;
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), {{shardOf("p.id")}}, 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
+            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
+            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            RETURN NULL;
+        END $fn$;
+        """;
+
+    /// <summary>
+    /// The function that moves a player's totals between A/B groups when the player's test or
+    /// group changes, made with <paramref name="create"/> on the counter row <paramref name="shardOf"/> gives.
+    /// </summary>
+    private static string PostgresPlayersAb(string create, Func<string, string> shardOf) => $$"""
+        {{create}} FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        BEGIN
+            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), {{shardOf("OLD.id")}}, -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            IF NEW.ab_test_id <> 0 THEN
+            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
+                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), {{shardOf("NEW.id")}}, 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
+                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
+                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
+                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
+                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
+                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        """;
+
     /// <summary>
     /// A PostgreSQL progress trigger's additions to the level counters from its transition table
     /// `added`: per player, and per attempt length on the writing connection's counter row.
@@ -466,48 +527,10 @@ internal static class AnalyticsSchema
         CREATE TRIGGER progress_steps_levels AFTER INSERT ON progress_steps REFERENCING NEW TABLE AS added
             FOR EACH STATEMENT EXECUTE FUNCTION gm_progress_steps_levels();
         -- what each A/B group's players add up to, per install day, moved along when a player's group changes
-        CREATE FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        DECLARE
-            was player_stats%ROWTYPE;
-        BEGIN
-            IF TG_OP = 'UPDATE' THEN
-                was := OLD;
-            ELSE
-                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
-            END IF;
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), CAST(p.id % {{Shards}} AS INTEGER), 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
-            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
-            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            RETURN NULL;
-        END $fn$;
+        {{PostgresPlayerStatsAb("CREATE", ShardByPlayer)}}
         CREATE TRIGGER player_stats_ab AFTER INSERT OR UPDATE ON player_stats FOR EACH ROW EXECUTE FUNCTION gm_player_stats_ab();
 
-        CREATE FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        BEGIN
-            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), CAST(OLD.id % {{Shards}} AS INTEGER), -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
-                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
-                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            END IF;
-            IF NEW.ab_test_id <> 0 THEN
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), CAST(NEW.id % {{Shards}} AS INTEGER), 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
-                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
-                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            END IF;
-            RETURN NULL;
-        END $fn$;
+        {{PostgresPlayersAb("CREATE", ShardByPlayer)}}
         CREATE TRIGGER players_ab_added AFTER INSERT ON players FOR EACH ROW WHEN (NEW.ab_test_id <> 0) EXECUTE FUNCTION gm_players_ab();
         CREATE TRIGGER players_ab_moved AFTER UPDATE OF ab_test_id, ab_test_group ON players FOR EACH ROW
             WHEN (OLD.ab_test_id <> NEW.ab_test_id OR OLD.ab_test_group <> NEW.ab_test_group) EXECUTE FUNCTION gm_players_ab();
@@ -544,47 +567,9 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
 
-        CREATE OR REPLACE FUNCTION gm_player_stats_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        DECLARE
-            was player_stats%ROWTYPE;
-        BEGIN
-            IF TG_OP = 'UPDATE' THEN
-                was := OLD;
-            ELSE
-                was := ROW(NEW.game_id, NEW.player_id, 0, 0, 0, 0);
-            END IF;
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-            SELECT p.game_id, p.ab_test_id, p.ab_test_group, CAST(p.created_at / 86400000 AS INTEGER), {{BackendShard}}, 0, NEW.d1 - was.d1, NEW.d7 - was.d7, NEW.seconds - was.seconds, NEW.seconds * NEW.seconds - was.seconds * was.seconds, NEW.furthest_level - was.furthest_level, NEW.furthest_level * NEW.furthest_level - was.furthest_level * was.furthest_level
-            FROM players p WHERE p.id = NEW.player_id AND p.ab_test_id <> 0
-            ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            RETURN NULL;
-        END $fn$;
+        {{PostgresPlayerStatsAb("CREATE OR REPLACE", ShardByConnection)}}
 
-        CREATE OR REPLACE FUNCTION gm_players_ab() RETURNS trigger LANGUAGE plpgsql AS $fn$
-        BEGIN
-            IF TG_OP = 'UPDATE' AND OLD.ab_test_id <> 0 THEN
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-                SELECT OLD.game_id, OLD.ab_test_id, OLD.ab_test_group, CAST(OLD.created_at / 86400000 AS INTEGER), {{BackendShard}}, -1, -COALESCE(s.d1, 0), -COALESCE(s.d7, 0), -COALESCE(s.seconds, 0), -COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), -COALESCE(s.furthest_level, 0), -COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
-                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = OLD.game_id AND s.player_id = OLD.id
-                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            END IF;
-            IF NEW.ab_test_id <> 0 THEN
-            INSERT INTO ab_totals (game_id, ab_test_id, ab_group, cohort, shard, players, d1, d7, seconds, seconds_squared, levels, levels_squared)
-                SELECT NEW.game_id, NEW.ab_test_id, NEW.ab_test_group, CAST(NEW.created_at / 86400000 AS INTEGER), {{BackendShard}}, 1, COALESCE(s.d1, 0), COALESCE(s.d7, 0), COALESCE(s.seconds, 0), COALESCE(s.seconds, 0) * COALESCE(s.seconds, 0), COALESCE(s.furthest_level, 0), COALESCE(s.furthest_level, 0) * COALESCE(s.furthest_level, 0)
-                FROM (SELECT 1) one LEFT JOIN player_stats s ON s.game_id = NEW.game_id AND s.player_id = NEW.id
-                ON CONFLICT (game_id, ab_test_id, ab_group, cohort, shard) DO UPDATE SET players = ab_totals.players + excluded.players,
-                    d1 = ab_totals.d1 + excluded.d1, d7 = ab_totals.d7 + excluded.d7, seconds = ab_totals.seconds + excluded.seconds,
-                    seconds_squared = ab_totals.seconds_squared + excluded.seconds_squared, levels = ab_totals.levels + excluded.levels,
-                    levels_squared = ab_totals.levels_squared + excluded.levels_squared;
-            END IF;
-            RETURN NULL;
-        END $fn$;
+        {{PostgresPlayersAb("CREATE OR REPLACE", ShardByConnection)}}
         """;
 
     /// <summary>
