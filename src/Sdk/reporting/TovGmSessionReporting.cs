@@ -128,17 +128,7 @@ public sealed class TovGmSessionReporting
 
     public void SaveAdWatched(ImpressionData impressionData)
     {
-        var key = impressionData.AdNetwork + "_" + impressionData.AdUnitFormat;
-        if (_impressionDataCollection.TryGetValue(key, out var entry))
-        {
-            entry.WatchCount += impressionData.WatchCount;
-            entry.AdRevenue += impressionData.AdRevenue;
-            _impressionDataCollection[key] = entry;
-        }
-        else
-        {
-            _impressionDataCollection.Add(key, impressionData);
-        }
+        Merge(impressionData);
         var text = JsonObjectSerializer.ToJson(new ImpressionDataContainer(_impressionDataCollection.Values));
         if (text.Success)
             RawImpressionData = text.Value!;
@@ -159,18 +149,22 @@ public sealed class TovGmSessionReporting
         if (stored?.ImpressionDataList is not { } list)
             return;
         foreach (var impression in list)
+            Merge(impression);
+    }
+
+    /// <summary>Adds an impression to the aggregate of its ad network and format.</summary>
+    private void Merge(ImpressionData impression)
+    {
+        var key = impression.AdNetwork + "_" + impression.AdUnitFormat;
+        if (_impressionDataCollection.TryGetValue(key, out var entry))
         {
-            var key = impression.AdNetwork + "_" + impression.AdUnitFormat;
-            if (_impressionDataCollection.TryGetValue(key, out var entry))
-            {
-                entry.WatchCount += impression.WatchCount;
-                entry.AdRevenue += impression.AdRevenue;
-                _impressionDataCollection[key] = entry;
-            }
-            else
-            {
-                _impressionDataCollection.Add(key, impression);
-            }
+            entry.WatchCount += impression.WatchCount;
+            entry.AdRevenue += impression.AdRevenue;
+            _impressionDataCollection[key] = entry;
+        }
+        else
+        {
+            _impressionDataCollection.Add(key, impression);
         }
     }
 
