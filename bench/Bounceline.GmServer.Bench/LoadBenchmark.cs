@@ -186,7 +186,8 @@ public static class LoadBenchmark
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand("SELECT pg_backend_pid()", connection);
         var backend = (int)(await command.ExecuteScalarAsync())!;
-        return Pinning.ParentOf(backend);
+        // a server elsewhere (another machine, a container) has process ids that mean nothing here
+        return Pinning.IsPostgres(backend) && Pinning.ParentOf(backend) is { } parent && Pinning.IsPostgres(parent) ? parent : null;
     }
 
     /// <summary>CPU seconds of the PostgreSQL server and all its backends, when it runs on this machine.</summary>

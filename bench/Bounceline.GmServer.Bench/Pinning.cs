@@ -48,16 +48,33 @@ public static class Pinning
         RunTaskset("-a", "-p", "-c", cores, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
-    /// Pins a local PostgreSQL server (found from one of its backends) and all its processes;
-    /// backends started later inherit the postmaster's cores. False when it is not local or not ours to move.
+    /// Pins a local PostgreSQL server (its postmaster) and all its processes; backends started later
+    /// inherit the postmaster's cores. False, touching nothing, when the process is not a PostgreSQL
+    /// server of ours to move (a server in a container shows a process id that means something else here).
     /// </summary>
-    public static bool PinPostgres(int backendPid, string cores)
+    public static bool PinPostgres(int postmaster, string cores)
     {
-        var postmaster = ParentOf(backendPid);
-        if (postmaster is null)
+        if (!IsPostgres(postmaster))
             return false;
-        return RunTaskset("-a", "-p", "-c", cores, postmaster.Value.ToString(CultureInfo.InvariantCulture))
-            && PostgresProcesses(postmaster.Value).All(pid => RunTaskset("-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture)));
+        return RunTaskset("-a", "-p", "-c", cores, postmaster.ToString(CultureInfo.InvariantCulture))
+            && PostgresProcesses(postmaster).All(pid => RunTaskset("-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Whether <paramref name="pid"/> is a PostgreSQL server process on this machine.</summary>
+    public static bool IsPostgres(int pid)
+    {
+        try
+        {
+            var path = $"/proc/{pid}/exe";
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
+            if (target is not null)
+                return Path.GetFileName(target) == "postgres";
+            return File.ReadAllText($"/proc/{pid}/comm").Trim() == "postgres";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static int? ParentOf(int pid)

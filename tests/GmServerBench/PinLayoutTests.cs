@@ -42,3 +42,21 @@ public class PinLayoutTests
         Assert.Equal("0-5,6-8,9-11", PinLayout.Default.SqliteNode);
     }
 }
+
+/// <summary>Moving a database server's processes to cores touches only a PostgreSQL server.</summary>
+public class PinningTests
+{
+    [Fact]
+    public void A_process_that_is_not_a_postgres_server_is_neither_pinned_nor_are_its_children()
+    {
+        var before = AllowedCores();
+
+        Assert.False(Pinning.IsPostgres(Environment.ProcessId));
+        Assert.False(Pinning.PinPostgres(Environment.ProcessId, "0"));
+        Assert.False(Pinning.PinPostgres(1, "0"));
+        Assert.Equal(before, AllowedCores());
+    }
+
+    private static string AllowedCores() =>
+        File.ReadLines("/proc/self/status").Single(line => line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal));
+}
