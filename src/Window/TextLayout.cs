@@ -30,6 +30,21 @@ internal sealed class TextLayout
     private float _height;
     private float _scale;
 
+    /// <summary>Counts the times the layout was made, so a copy of its pixels knows when it is stale.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The quads' extent relative to the rectangle's corner, as made last.</summary>
+    public float Left { get; private set; }
+
+    public float Top { get; private set; }
+
+    public float Right { get; private set; }
+
+    public float Bottom { get; private set; }
+
+    /// <summary>Whether there is anything to draw.</summary>
+    public bool IsEmpty => _count == 0;
+
     /// <summary>Lays <paramref name="text"/> out again only when what it shows or its box's size has changed.</summary>
     public void Refresh(FontAtlas font, Text text, Rect r, float scale)
     {
@@ -48,11 +63,22 @@ internal sealed class TextLayout
         Lay(font, text.PlainText, text.Runs, text, default, new Rect(0, 0, r.Width, r.Height), text.FontSize * scale, text.Alignment);
     }
 
-    /// <summary>Lays out plain text in one colour, for this frame only.</summary>
-    public void LayOnce(FontAtlas font, string value, Rect r, float size, RlColor colour, TextAnchor alignment)
+    /// <summary>Lays out plain text in white (drawn tinted) again only when it or its box's size has changed.</summary>
+    public void RefreshPlain(FontAtlas font, string value, Rect r, int size, TextAnchor alignment)
     {
-        _value = null;
-        Lay(font, value, [new TextRun(0, value.Length, null)], null, colour, new Rect(0, 0, r.Width, r.Height), size, alignment);
+        if (_value is not null && !_rich && _font == font && string.Equals(_value, value, StringComparison.Ordinal) && _fontSize == size
+            && _alignment == alignment && _width == r.Width && _height == r.Height && _scale == 1f && _colour == EColor.White)
+            return;
+        _value = value;
+        _font = font;
+        _rich = false;
+        _fontSize = size;
+        _colour = EColor.White;
+        _alignment = alignment;
+        _width = r.Width;
+        _height = r.Height;
+        _scale = 1f;
+        Lay(font, value, [new TextRun(0, value.Length, null)], null, RlColor.White, new Rect(0, 0, r.Width, r.Height), size, alignment);
     }
 
     public void Draw(FontAtlas font, float x, float y) => Draw(font, x, y, null);
@@ -73,6 +99,28 @@ internal sealed class TextLayout
     private void Lay(FontAtlas font, string plain, ReadOnlySpan<TextRun> runs, Text? owner, RlColor colour, Rect r, float size, TextAnchor alignment)
     {
         _count = 0;
+        Version++;
+        LayQuads(font, plain, runs, owner, colour, r, size, alignment);
+        if (_count == 0)
+        {
+            Left = Top = Right = Bottom = 0f;
+            return;
+        }
+        var first = _quads[0].Destination;
+        float left = first.X, top = first.Y, right = first.X + first.Width, bottom = first.Y + first.Height;
+        for (var i = 1; i < _count; i++)
+        {
+            var d = _quads[i].Destination;
+            left = MathF.Min(left, d.X);
+            top = MathF.Min(top, d.Y);
+            right = MathF.Max(right, d.X + d.Width);
+            bottom = MathF.Max(bottom, d.Y + d.Height);
+        }
+        (Left, Top, Right, Bottom) = (left, top, right, bottom);
+    }
+
+    private void LayQuads(FontAtlas font, string plain, ReadOnlySpan<TextRun> runs, Text? owner, RlColor colour, Rect r, float size, TextAnchor alignment)
+    {
         if (runs.Length == 0)
             return;
         var lineHeight = size * 1.15f;

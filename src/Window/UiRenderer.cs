@@ -13,11 +13,18 @@ namespace Bounceline.Window;
 
 /// <summary>
 /// Draws the UI at the window's size: canvases, the floating joystick and the overlay labels, in a TTF
-/// font. A text element is laid out once per change of what it shows.
+/// font. A text element is laid out once per change of what it shows; text that stands still is put
+/// on the screen from a texture of its own (<see cref="TextSprite"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 {
     private const int FontBaseSize = 64;
+
+    /// <summary>Groups of overlay labels that keep their own texture from frame to frame.</summary>
+    private const int OverlayGroups = 16;
+
+    /// <summary>Frames a text's texture is kept while the text is not drawn.</summary>
+    private const int UnusedFrames = 600;
 
     /// <summary>Where a system TTF font is usually found; the first that exists is used.</summary>
     internal static readonly string[] FontCandidates =
@@ -37,17 +44,33 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private FontAtlas _atlas;
     private FontLoad? _pending;
 
-    // each text element's layout, kept while the element lives
-    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
-    private readonly TextLayout _scratch = new();
+    // each text element's layout and texture, kept while the element lives
+    private sealed class Entry
+    {
+        public readonly TextLayout Layout = new();
+        public readonly TextSprite Sprite = new();
+    }
+
+    private readonly ConditionalWeakTable<Text, Entry> _entries = new();
+
+    // the overlay's labels, gathered into runs of the same text (an outlined label is one run)
+    private readonly Entry[] _groups = new Entry[OverlayGroups + 1];
+
+    private readonly UiBlend _blend;
+    // the sprites that hold a texture
+    private readonly List<TextSprite> _live = new(64);
+    private long _frame;
 
     /// <summary>
     /// Draws in raylib's built-in font until <paramref name="fontLoad"/> (started before the window
     /// opened) is done, then in the loaded font; with no load, in the built-in font throughout.
     /// </summary>
-    public UiRenderer(PlatformLog log, FontLoad? fontLoad)
+    public UiRenderer(PlatformLog log, FontLoad? fontLoad, DrawCounter? counter = null)
     {
         _log = log;
+        _blend = new UiBlend(counter);
+        for (var i = 0; i < _groups.Length; i++)
+            _groups[i] = new Entry();
         _pending = fontLoad;
         if (fontLoad is null)
             log.Warning("No TTF font found (looked for DejaVuSans and others); the UI uses raylib's built-in font.");
@@ -123,7 +146,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             {
                 if (components[c] is Text text)
                 {
-                    _layouts.GetValue(text, static _ => new TextLayout());
+                    _entries.GetValue(text, static _ => new Entry());
                     // its markup is read now too, not when it first shows
                     _ = text.PlainText;
                 }
@@ -135,14 +158,15 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     {
         if (_pending is not null)
             TryAdoptFont();
+        _frame++;
         runtime.Ui.Traverse(this);
+        _blend.Straight();
         DrawJoystick(runtime.Input.Joystick);
-        var labels = runtime.Overlay.Labels;
-        for (var i = 0; i < labels.Count; i++)
-        {
-            var label = labels[i];
-            DrawString(label.Text, label.Rect, label.FontSize, label.TextColor * label.Tint, label.Alignment);
-        }
+        DrawLabels(runtime.Overlay.Labels);
+        // what is drawn after the UI (the debug view) blends straight
+        _blend.Straight();
+        if (_frame % 60 == 0)
+            ReleaseUnused();
     }
 
     public void BeginCanvas(Canvas canvas, Rect screenRect, float scale)
@@ -151,6 +175,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     public void Visit(UiElement element, Rect r, float scale)
     {
+        if (element is not Text)
+            _blend.Straight();
         switch (element)
         {
             case Image image:
@@ -247,8 +273,11 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private void DrawText(Text text, Rect r, float scale)
     {
-        var layout = _layouts.GetValue(text, static _ => new TextLayout());
+        var entry = _entries.GetValue(text, static _ => new Entry());
+        var layout = entry.Layout;
         layout.Refresh(_atlas, text, r, scale);
+        var sprite = entry.Sprite;
+        sprite.Clear();
         if (text.Outline.A > 0f)
         {
             var outline = RaylibSpace.Color(text.Outline);
@@ -256,21 +285,63 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             for (var i = 0; i < 8; i++)
             {
                 var a = i * MathF.PI / 4f;
-                layout.Draw(_atlas, r.X + MathF.Cos(a) * w, r.Y + MathF.Sin(a) * w, outline);
+                sprite.Add(MathF.Cos(a) * w, MathF.Sin(a) * w, outline);
             }
         }
-        layout.Draw(_atlas, r.X, r.Y);
+        sprite.Add(0f, 0f, null);
+        Keep(sprite, sprite.Draw(_blend, _atlas, layout, r.X, r.Y, _frame));
     }
 
-    private void DrawString(string value, Rect r, float size, EColor colour, TextAnchor alignment)
+    /// <summary>The overlay's labels, each run of labels with the same text, size and box (an outline and its label) drawn as one.</summary>
+    private void DrawLabels(IReadOnlyList<OverlayLabel> labels)
     {
-        _scratch.LayOnce(_atlas, value, r, size, RaylibSpace.Color(colour), alignment);
-        _scratch.Draw(_atlas, r.X, r.Y);
+        var group = 0;
+        for (var start = 0; start < labels.Count; group++)
+        {
+            var first = labels[start];
+            // past the groups that keep a texture, the last entry is shared, so such runs change every frame
+            var entry = _groups[Math.Min(group, OverlayGroups)];
+            entry.Layout.RefreshPlain(_atlas, first.Text, first.Rect, first.FontSize, first.Alignment);
+            var sprite = entry.Sprite;
+            sprite.Clear();
+            var end = start;
+            while (end < labels.Count && SameText(labels[end], first)
+                && sprite.Add(labels[end].Rect.X - first.Rect.X, labels[end].Rect.Y - first.Rect.Y, RaylibSpace.Color(labels[end].TextColor * labels[end].Tint)))
+                end++;
+            Keep(sprite, sprite.Draw(_blend, _atlas, entry.Layout, first.Rect.X, first.Rect.Y, _frame));
+            start = end;
+        }
+    }
+
+    private static bool SameText(in OverlayLabel a, in OverlayLabel b) =>
+        a.FontSize == b.FontSize && a.Alignment == b.Alignment && a.Rect.Width == b.Rect.Width && a.Rect.Height == b.Rect.Height
+        && string.Equals(a.Text, b.Text, StringComparison.Ordinal);
+
+    private void Keep(TextSprite sprite, bool madeTexture)
+    {
+        if (madeTexture)
+            _live.Add(sprite);
+    }
+
+    // the textures of text no longer drawn (hidden, or its element gone)
+    private void ReleaseUnused()
+    {
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var sprite = _live[i];
+            if (sprite.LastUsed >= _frame - UnusedFrames)
+                continue;
+            sprite.Release();
+            _live.RemoveAt(i);
+        }
     }
 
     public void Dispose()
     {
         _pending?.Abandon();
+        foreach (var sprite in _live)
+            sprite.Release();
+        _live.Clear();
         if (_ownsFont)
             Raylib.UnloadFont(_font);
     }

@@ -85,7 +85,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _counter = new DrawCounter();
         _scene = new SceneRenderer(_counter);
         _input = new RaylibInput();
-        _ui = new UiRenderer(log, fontLoad);
+        _ui = new UiRenderer(log, fontLoad, _counter);
         Runtime.Scenes.SceneLoaded += _ => _ui.Prepare(Runtime);
         Runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
