@@ -47,8 +47,6 @@ internal sealed class TextSprite
     private int _version;
     private float _x;
     private float _y;
-    private int _width;
-    private int _height;
     private bool _seen;
     private bool _drawn;
 
@@ -99,11 +97,10 @@ internal sealed class TextSprite
         // the corner inside the texture: the same fraction of a pixel as on the screen
         var localX = x - screenX;
         var localY = y - screenY;
-        var same = _seen && _layout == layout && _version == layout.Version && localX == _x && localY == _y
-            && width == _width && height == _height && SameCopies();
+        var same = _seen && _layout == layout && _version == layout.Version && localX == _x && localY == _y && SameCopies();
         if (!same)
         {
-            Hold(layout, localX, localY, width, height);
+            Hold(layout, localX, localY);
             DrawGlyphs(blend, font, layout, x, y);
             return false;
         }
@@ -146,13 +143,13 @@ internal sealed class TextSprite
         return true;
     }
 
-    private void Hold(TextLayout layout, float x, float y, int width, int height)
+    private void Hold(TextLayout layout, float x, float y)
     {
         _seen = true;
         _drawn = false;
         _layout = layout;
         _version = layout.Version;
-        (_x, _y, _width, _height) = (x, y, width, height);
+        (_x, _y) = (x, y);
         Array.Copy(_asked, _held, _askedCount);
         _heldCount = _askedCount;
     }

@@ -24,7 +24,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private const int OverlayGroups = 16;
 
     /// <summary>Frames a text's texture is kept while the text is not drawn.</summary>
-    private const int UnusedFrames = 600;
+    internal const int UnusedFrames = 600;
 
     /// <summary>Where a system TTF font is usually found; the first that exists is used.</summary>
     internal static readonly string[] FontCandidates =
@@ -86,6 +86,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     public bool HasLoadedFont => _ownsFont;
 
     public string? FontPath { get; private set; }
+
+    /// <summary>How many texts hold a texture of their own now.</summary>
+    internal int TexturesHeld => _live.Count;
 
     // polled, never waited for: text keeps the built-in font until the load is done
     private void TryAdoptFont()
