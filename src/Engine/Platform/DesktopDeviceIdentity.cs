@@ -27,8 +27,11 @@ public sealed class DesktopDeviceIdentity : IDeviceIdentity
     {
         _applicationIdentifier = applicationIdentifier;
         _machineId = machineId ?? ReadMachineId;
-        _ = Task.Run(() => Known);
+        Reading = Task.Run(() => Known);
     }
+
+    /// <summary>The background read; done once it has read the facts, or found them read.</summary>
+    internal Task Reading { get; }
 
     public string UniqueId => Known.UniqueId;
 
