@@ -83,10 +83,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstancedMesh[][] _clear;
     private readonly InstancedMesh _shadows;
     private readonly InstancedMesh _particles;
-    private readonly ColliderOutlines _outlines;
     private readonly ShaderProgram _lit;
-    private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _shadow;
+    // only confetti and the debug view use these: made after the first frame (see CompileRest), as a
+    // software renderer's first compile of a shader is slow and the player waits for that frame
+    private ShaderProgram? _unlit;
+    private ColliderOutlines? _outlines;
     private ViewVolume _view;
 
     public SceneRenderer(DrawCounter counter)
@@ -103,7 +105,6 @@ internal sealed class SceneRenderer : IDisposable
         var quad = MeshFactory.Plane(1f);
         _shadows = new InstancedMesh(quad);
         _particles = new InstancedMesh(quad, 2048);
-        _outlines = new ColliderOutlines(counter);
 
         _lit = new ShaderProgram("#version 330\n#define LIT\n" + VertexShader, ColourShader);
         // the engine's light points down and forward; raylib space mirrors Z
@@ -112,8 +113,18 @@ internal sealed class SceneRenderer : IDisposable
         _lit.Set("lightColor", new Vector3(0.62f, 0.6f, 0.57f));
         _lit.Set("skyColor", new Vector3(0.54f, 0.58f, 0.66f));
         _lit.Set("groundColor", new Vector3(0.3f, 0.28f, 0.26f));
-        _unlit = new ShaderProgram("#version 330\n" + VertexShader, ColourShader);
         _shadow = new ShaderProgram("#version 330\n" + VertexShader, ShadowShader);
+    }
+
+    private ShaderProgram Unlit => _unlit ??= new ShaderProgram("#version 330\n" + VertexShader, ColourShader);
+
+    private ColliderOutlines Outlines => _outlines ??= new ColliderOutlines(_counter);
+
+    /// <summary>Makes the shaders the first frame did not need; once it is on screen, so no later frame waits for them.</summary>
+    public void CompileRest()
+    {
+        _ = Unlit;
+        _ = Outlines;
     }
 
     /// <summary>Height of the floor the shadows lie on.</summary>
@@ -155,14 +166,17 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Draw(_counter);
         Rlgl.EnableDepthMask();
 
-        _unlit.Use(view, projection);
-        // confetti faces the camera from either side
-        Rlgl.DisableBackfaceCulling();
-        _particles.Draw(_counter);
-        Rlgl.EnableBackfaceCulling();
+        if (_particles.Count > 0)
+        {
+            Unlit.Use(view, projection);
+            // confetti faces the camera from either side
+            Rlgl.DisableBackfaceCulling();
+            _particles.Draw(_counter);
+            Rlgl.EnableBackfaceCulling();
+        }
         Rlgl.DisableShader();
         if (debug)
-            _outlines.Draw(runtime, _view);
+            Outlines.Draw(runtime, _view);
     }
 
     private void DrawAll(InstancedMesh[][] batches)
@@ -278,9 +292,9 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _particles.Dispose();
         _lit.Dispose();
-        _unlit.Dispose();
+        _unlit?.Dispose();
         _shadow.Dispose();
-        _outlines.Dispose();
+        _outlines?.Dispose();
     }
 
     internal static EColor Background(Camera? camera) => camera?.Background ?? new EColor(0.12f, 0.12f, 0.14f);

@@ -132,6 +132,8 @@ public sealed unsafe partial class WindowHost : IDisposable
             var lastFrame = _options.Frames is { } n && frame >= n;
             DrawFrame(captureTo: lastFrame ? _options.ScreenshotPath : null);
             CountFps(now);
+            if (frame == 1)
+                _scene!.CompileRest();
             _options.AfterFrame?.Invoke(frame);
             if (lastFrame)
                 break;

@@ -13,25 +13,31 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     /// <summary>Bodies larger than this are not read; the request then counts as having no response.</summary>
     public const int MaxResponseBytes = 8 * 1024 * 1024;
 
-    private readonly HttpClient _client;
+    // made by the first request, on the thread pool: building the client and its TLS options loads
+    // the networking and cryptography libraries, which would hold the game's first frame up
+    private readonly Lazy<HttpClient> _client;
 
     /// <summary>A transport over the platform's sockets, whose certificate check asks <see cref="ServerCertificateCheck"/>.</summary>
     public HttpClientTransport()
     {
-        var handler = new SocketsHttpHandler
+        _client = new Lazy<HttpClient>(() =>
         {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        handler.SslOptions.RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
-            ServerCertificateCheck is { } check ? check(sender, certificate, chain, errors) : errors == SslPolicyErrors.None;
-        _client = Create(handler);
+            var handler = new SocketsHttpHandler
+            {
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                ConnectTimeout = TimeSpan.FromSeconds(30),
+            };
+            handler.SslOptions.RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
+                ServerCertificateCheck is { } check ? check(sender, certificate, chain, errors) : errors == SslPolicyErrors.None;
+            return Create(handler);
+        });
     }
 
     /// <summary>A transport over the given handler; tests record and answer requests with it.</summary>
     public HttpClientTransport(HttpMessageHandler handler)
     {
-        _client = Create(handler);
+        var client = Create(handler);
+        _client = new Lazy<HttpClient>(client);
     }
 
     public RemoteCertificateValidationCallback? ServerCertificateCheck { get; set; }
@@ -65,7 +71,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
                 Content = new FormUrlEncodedContent(request.Form.Fields),
             };
             message.Headers.ExpectContinue = false;
-            using var response = await _client.SendAsync(message, timeout?.Token ?? CancellationToken.None).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(message, timeout?.Token ?? CancellationToken.None).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync(timeout?.Token ?? CancellationToken.None).ConfigureAwait(false);
             status = (long)response.StatusCode;
             error = response.IsSuccessStatusCode
@@ -88,5 +94,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         MainThreadPost.Complete(context, request, status, error, text);
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated)
+            _client.Value.Dispose();
+    }
 }

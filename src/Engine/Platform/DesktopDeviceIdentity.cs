@@ -14,21 +14,44 @@ public sealed class DesktopDeviceIdentity : IDeviceIdentity
 {
     private static readonly string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 
+    private readonly string _applicationIdentifier;
+    private readonly Func<string?> _machineId;
+    private Facts? _facts;
+
+    /// <summary>
+    /// Starts reading the facts on the thread pool: the hash loads the cryptography library and the
+    /// language the globalization data, which would hold the game's first frame up. A property read
+    /// before they are in reads them itself; the first set read is the one every reader gets.
+    /// </summary>
     public DesktopDeviceIdentity(string applicationIdentifier, Func<string?>? machineId = null)
     {
-        UniqueId = DeviceIdFor(applicationIdentifier, (machineId ?? ReadMachineId)());
-        Model = ReadDeviceModel();
-        OperatingSystem = RuntimeInformation.OSDescription;
-        SystemLanguage = LanguageName(CultureInfo.CurrentUICulture);
+        _applicationIdentifier = applicationIdentifier;
+        _machineId = machineId ?? ReadMachineId;
+        Reading = Task.Run(() => Known);
     }
 
-    public string UniqueId { get; }
+    /// <summary>The background read; done once it has read the facts, or found them read.</summary>
+    internal Task Reading { get; }
 
-    public string Model { get; }
+    public string UniqueId => Known.UniqueId;
 
-    public string OperatingSystem { get; }
+    public string Model => Known.Model;
 
-    public string SystemLanguage { get; }
+    public string OperatingSystem => Known.OperatingSystem;
+
+    /// <summary>The system's language: the process's default culture, whichever thread asks.</summary>
+    public string SystemLanguage => Known.SystemLanguage;
+
+    private sealed record Facts(string UniqueId, string Model, string OperatingSystem, string SystemLanguage);
+
+    private Facts Known => Volatile.Read(ref _facts) ?? Publish();
+
+    private Facts Publish()
+    {
+        var read = new Facts(DeviceIdFor(_applicationIdentifier, _machineId()), ReadDeviceModel(), RuntimeInformation.OSDescription,
+            LanguageName(CultureInfo.CurrentUICulture));
+        return Interlocked.CompareExchange(ref _facts, read, null) ?? read;
+    }
 
     /// <summary>Hex HMAC-SHA256 of the machine id keyed with the application identifier, or a new GUID without one.</summary>
     public static string DeviceIdFor(string applicationIdentifier, string? machineId)

@@ -8,7 +8,7 @@ namespace Bounceline.Gm;
 
 /// <summary>
 /// The local GM server hosted in the game's own process, on loopback, with its database in the
-/// game's data folder. It starts in the background; requests are served on the thread pool,
+/// game's data folder. It starts in the background once begun; requests are served on the thread pool,
 /// never on the game's main thread. The port is chosen before the start, so the SDK knows its
 /// base URL from the first frame on.
 /// </summary>
@@ -22,11 +22,13 @@ public sealed class EmbeddedGmServer
     private readonly PlatformLog _log;
     private int _stopped;
 
-    private EmbeddedGmServer(int port, PlatformLog log, Task<GmServerHandle> ready)
+    private readonly TaskCompletionSource _begin = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private EmbeddedGmServer(int port, PlatformLog log, GmServerOptions options)
     {
         Port = port;
         _log = log;
-        Ready = ready;
+        Ready = StartWhenBegun(options);
         TrackerUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/tracker");
         DashboardUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
     }
@@ -38,14 +40,18 @@ public sealed class EmbeddedGmServer
 
     public string DashboardUrl { get; }
 
-    /// <summary>Completes once the server accepts requests; faults when it could not start.</summary>
+    /// <summary>Completes once the server accepts requests; faults when it could not start, and is canceled when the game quit before it began.</summary>
     public Task<GmServerHandle> Ready { get; }
 
+    /// <summary>Whether the server's start has begun (see <see cref="Begin"/>).</summary>
+    public bool HasBegun => _begin.Task.IsCompleted && !_begin.Task.IsCanceled;
+
     /// <summary>
-    /// Starts the server on <paramref name="firstPort"/> or the next free one (any free port for
-    /// 0); null, with an error line, when no port is free.
+    /// Readies the server on <paramref name="firstPort"/> or the next free one (any free port for
+    /// 0), so its URL is known; null, with an error line, when no port is free. Its start runs on
+    /// the thread pool once <see cref="Begin"/> is called.
     /// </summary>
-    public static EmbeddedGmServer? Start(string dataDir, int gameId, string secretKey, int firstPort, PlatformLog log)
+    public static EmbeddedGmServer? Prepare(string dataDir, int gameId, string secretKey, int firstPort, PlatformLog log)
     {
         if (FindFreePort(firstPort) is not { } port)
         {
@@ -70,9 +76,26 @@ public sealed class EmbeddedGmServer
                     log.Info(line);
             },
         };
-        var server = new EmbeddedGmServer(port, log, GmServerHost.StartAsync(options));
+        var server = new EmbeddedGmServer(port, log, options);
         _ = server.ReportStartAsync();
         return server;
+    }
+
+    /// <summary>As <see cref="Prepare"/>, the start begun at once.</summary>
+    public static EmbeddedGmServer? Start(string dataDir, int gameId, string secretKey, int firstPort, PlatformLog log)
+    {
+        var server = Prepare(dataDir, gameId, secretKey, firstPort, log);
+        server?.Begin();
+        return server;
+    }
+
+    /// <summary>Begins the server's start in the background; once, and not after <see cref="BeginStop"/>.</summary>
+    public void Begin() => _begin.TrySetResult();
+
+    private async Task<GmServerHandle> StartWhenBegun(GmServerOptions options)
+    {
+        await _begin.Task.ConfigureAwait(false);
+        return await GmServerHost.StartAsync(options).ConfigureAwait(false);
     }
 
     // the log takes lines from any thread
@@ -82,6 +105,10 @@ public sealed class EmbeddedGmServer
         {
             var handle = await Ready.ConfigureAwait(false);
             _log.Info($"GM server embedded in the game: dashboard {DashboardUrl}, database {handle.DatabasePath}");
+        }
+        catch (OperationCanceledException) when (!HasBegun)
+        {
+            // the game quit before the server was needed
         }
         catch (Exception e)
         {
@@ -118,6 +145,8 @@ public sealed class EmbeddedGmServer
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
+        // a start not yet begun never begins: nothing to wait for
+        _begin.TrySetCanceled();
         var stop = StopAsync();
         lock (StoppingLock)
             Stopping.Add(stop);

@@ -127,21 +127,38 @@ public sealed class GameServices : IDisposable
 
     private static string EmbeddedTrackerUrl(int port) => string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/tracker");
 
-    /// <summary>Installs the game's SDK over the runtime a host made from these services; before the first scene.</summary>
-    public TovGmSdk InstallSdk(Runtime runtime)
+    /// <summary>
+    /// Installs the game's SDK over the runtime a host made from these services; before the first scene.
+    /// The embedded server, when there is one, starts as <paramref name="server"/> says; the SDK's
+    /// requests wait for it.
+    /// </summary>
+    public TovGmSdk InstallSdk(Runtime runtime, EmbeddedServerStart server = EmbeddedServerStart.AfterFirstFrame)
     {
-        StartEmbeddedServer();
+        PrepareEmbeddedServer();
+        if (EmbeddedServer is { } embedded)
+        {
+            if (server == EmbeddedServerStart.Now)
+                embedded.Begin();
+            else
+                BeginAfterFirstFrame(runtime, embedded);
+        }
         var sdk = TovGmSdk.Install(runtime, SdkOptions);
         TovGmPlatform.Attach(runtime);
         return sdk;
     }
 
-    /// <summary>Starts the local GM server in the game's process when the configuration asks for it; once.</summary>
-    private void StartEmbeddedServer()
+    // Starting the server takes a processor for a few hundred milliseconds: begun with the second
+    // frame, it leaves the first one (the player's first sight of the game) to the main thread.
+    // A continuation posted while the first frame's continuations run waits for the next frame.
+    private static void BeginAfterFirstFrame(Runtime runtime, EmbeddedGmServer server) =>
+        runtime.SyncContext.Post(_ => runtime.SyncContext.Post(_ => server.Begin(), null), null);
+
+    /// <summary>Readies the local GM server in the game's process when the configuration asks for it; once.</summary>
+    private void PrepareEmbeddedServer()
     {
         if (!_embeds || EmbeddedServer is not null)
             return;
-        EmbeddedServer = EmbeddedGmServer.Start(DataDir, Gm.GameId, Gm.SecretKey, _firstPort, Log);
+        EmbeddedServer = EmbeddedGmServer.Prepare(DataDir, Gm.GameId, Gm.SecretKey, _firstPort, Log);
         if (EmbeddedServer is null)
             return;
         _gate.HoldUntil(EmbeddedServer.Ready);
@@ -155,4 +172,14 @@ public sealed class GameServices : IDisposable
         _http.Dispose();
         Platform.Log.Dispose();
     }
+}
+
+/// <summary>When the embedded GM server starts, once the SDK is installed.</summary>
+public enum EmbeddedServerStart
+{
+    /// <summary>Once the runtime's first frame is done.</summary>
+    AfterFirstFrame,
+
+    /// <summary>At once, in the background.</summary>
+    Now,
 }

@@ -29,10 +29,10 @@ internal sealed class EmbeddedGame : IDisposable
         return new EmbeddedGame(options, services);
     }
 
-    /// <summary>Installs the SDK, which starts the embedded server.</summary>
-    public EmbeddedGmServer InstallSdk()
+    /// <summary>Installs the SDK, which starts the embedded server (at once unless asked otherwise).</summary>
+    public EmbeddedGmServer InstallSdk(EmbeddedServerStart start = EmbeddedServerStart.Now)
     {
-        Services.InstallSdk(Host.Runtime);
+        Services.InstallSdk(Host.Runtime, start);
         return Assert.IsType<EmbeddedGmServer>(Services.EmbeddedServer);
     }
 

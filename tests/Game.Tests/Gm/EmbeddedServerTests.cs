@@ -108,6 +108,24 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Started_after_the_first_frame_the_server_still_initializes_the_sdk()
+    {
+        using (var game = EmbeddedGame.Create(_dir.FullName))
+        {
+            var server = game.InstallSdk(EmbeddedServerStart.AfterFirstFrame);
+            game.Start();
+            game.Host.Step();
+            // the first frame ran with no server starting beside it
+            Assert.False(server.HasBegun);
+            game.Host.Step();
+            Assert.True(server.HasBegun);
+            Assert.True(game.StepUntil(() => TovGm.IsInitialized), string.Join("\n", LogLines(game.Services)));
+            game.Host.Quit();
+        }
+        await EmbeddedGmServer.WhenAllStopped();
+    }
+
+    [Fact]
     public void A_server_url_or_offline_starts_no_embedded_server()
     {
         Assert.True(LaunchOptions.TryParse(["--gm-url", "https://gm.example.com", "--data-dir", _dir.FullName], out var remote, out _));

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Bounceline.Engine.Storage;
+using Bounceline.Gm;
 using Bounceline.Tests.Match;
 
 namespace Bounceline.Tests.Gm;
@@ -35,6 +37,18 @@ public sealed class GmLaunchTests : IDisposable
         Assert.Contains(log, l => l.EndsWith("[TovGm] : Please change default gameId to a valid value!", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("Boot: level 1, scene 1", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("GM SDK status", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public async Task The_embedded_server_starts_with_the_second_frame_and_a_game_that_quits_before_it_stops_at_once(int frames, bool served)
+    {
+        var log = RunHeadless("--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--gm-port", "0");
+        // as the program does before it ends; a stop that waited for a start never begun would hang here
+        await EmbeddedGmServer.WhenAllStopped().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(served, File.Exists(Path.Combine(_dir.FullName, "gm-server.db")));
+        Assert.DoesNotContain(log, l => l.Contains("did not start", StringComparison.Ordinal));
     }
 
     public void Dispose() => _dir.Delete(recursive: true);
