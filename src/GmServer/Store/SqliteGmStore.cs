@@ -48,8 +48,8 @@ public sealed partial class SqliteGmStore : SqlGmStore
                 command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                 using var result = command.ExecuteReader();
                 // busy, frames in the log, frames moved
-                if (result.Read() && !result.IsDBNull(1))
-                    _writer.ReportLoggedFrames(result.GetInt64(1));
+                if (result.Read() && !result.IsDBNull(1) && !result.IsDBNull(2))
+                    _writer.ReportCheckpoint(result.GetInt64(1), result.GetInt64(2));
             }
             catch (SqliteException)
             {

@@ -18,7 +18,6 @@ internal sealed class SqliteWriter : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _thread;
-    private long _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public SqliteWriter(SqliteConnection connection)
     {
@@ -301,43 +300,40 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>
-    /// Between batches, once the log has grown past <see cref="LogLimit"/>, completes the
-    /// checkpoint the store's background one mostly did and lets the log start over: under
-    /// steady load a checkpoint that commits keep overtaking never would, and the log would grow
-    /// without end. It holds up the writes for its sync, so it runs only that seldom.
+    /// Between batches, right after the store's background checkpoint has moved most of a log
+    /// grown past <see cref="LogLimit"/> into the database, moves the rest, so that the next
+    /// batch starts the log over: under steady load a checkpoint beside the writer never
+    /// catches up with the commits, and the log would grow without end. Done here, with nothing
+    /// else writing, it completes; done right after the background one it has only the frames
+    /// of the last moments to sync (a restart that waited for the log's whole second of unsynced
+    /// frames held up every write for 70-100 ms). It waits for nothing: a checkpoint already
+    /// running or a reader still on the old frames leaves it for the next round.
     /// </summary>
     private void FinishCheckpoint()
     {
-        if (!_logIsLarge)
-        {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
-                return;
-            _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
-            // the file keeps its size once grown: what counts is how much of it is in use
-            _logIsLarge = Volatile.Read(ref _loggedFrames) * _pageSize >= LogLimit;
-            if (!_logIsLarge)
-                return;
-        }
+        if (!Volatile.Read(ref _finishDue))
+            return;
+        Volatile.Write(ref _finishDue, false);
         try
         {
-            // while the background checkpoint runs this one is refused at once: tried after the next batch
-            using var result = Command("PRAGMA wal_checkpoint(RESTART)").ExecuteReader();
-            _logIsLarge = !(result.Read() && result.GetInt64(0) == 0);
-            if (!_logIsLarge)
-                Volatile.Write(ref _loggedFrames, 0);
+            using var result = Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteReader();
+            result.Read();
         }
         catch (SqliteException)
         {
-            // tried again after the next batch
+            // tried again after the next background checkpoint
         }
     }
 
-    private bool _logIsLarge;
-    private long _loggedFrames;
+    private bool _finishDue;
     private readonly long _pageSize;
 
-    /// <summary>The frames in the log, as the last checkpoint beside the writer found them.</summary>
-    public void ReportLoggedFrames(long frames) => Volatile.Write(ref _loggedFrames, frames);
+    /// <summary>What the background checkpoint found: the frames in the log and how many of them it moved.</summary>
+    public void ReportCheckpoint(long loggedFrames, long movedFrames)
+    {
+        if (loggedFrames * _pageSize >= LogLimit && movedFrames > 0)
+            Volatile.Write(ref _finishDue, true);
+    }
 
     // each restart holds up the writes for a checkpoint's sync (10-20 ms measured), so it comes
     // seldom: every few seconds under full load. The store keeps the log file at this size
