@@ -65,6 +65,30 @@ internal sealed class SqliteWriter : IDisposable
         return command;
     }
 
+    /// <summary>
+    /// Whether <paramref name="player"/> of <paramref name="game"/> is stored, as far as committed
+    /// batches have shown it: players are never removed, so once seen it need not be looked up again.
+    /// </summary>
+    public bool IsKnownPlayer(int game, long player) => _knownPlayers.Contains((game, player));
+
+    /// <summary>Notes that the running write has found or made <paramref name="player"/>; known to later batches once this one commits.</summary>
+    public void LearnPlayer(int game, long player) => _learnedPlayers.Add((game, player));
+
+    // learned only at the commit: a player made by a write that failed or a batch rolled back
+    // (or a rehearsal) is not stored, and taking it for one would store data of no player
+    private readonly HashSet<(int, long)> _knownPlayers = [];
+    private readonly List<(int, long)> _learnedPlayers = [];
+    private const int KnownPlayersLimit = 1 << 18;
+
+    private void KeepLearnedPlayers()
+    {
+        if (_knownPlayers.Count + _learnedPlayers.Count > KnownPlayersLimit)
+            _knownPlayers.Clear();
+        foreach (var player in _learnedPlayers)
+            _knownPlayers.Add(player);
+        _learnedPlayers.Clear();
+    }
+
     public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
         Command(sql, parameters).ExecuteNonQuery();
 
@@ -133,6 +157,8 @@ internal sealed class SqliteWriter : IDisposable
                 job.Fail(e);
             return;
         }
+        // what a rehearsal or a batch that failed to commit learned is not stored
+        _learnedPlayers.Clear();
         foreach (var job in batch)
             RunInSavepoint(job);
         try
@@ -153,6 +179,7 @@ internal sealed class SqliteWriter : IDisposable
                 job.Fail(e);
             return;
         }
+        KeepLearnedPlayers();
         foreach (var job in batch)
             job.Complete();
     }
@@ -161,6 +188,7 @@ internal sealed class SqliteWriter : IDisposable
     private void RunInSavepoint(Job job)
     {
         Execute("SAVEPOINT job");
+        var learned = _learnedPlayers.Count;
         try
         {
             job.Run(this);
@@ -168,6 +196,7 @@ internal sealed class SqliteWriter : IDisposable
         }
         catch (Exception e)
         {
+            _learnedPlayers.RemoveRange(learned, _learnedPlayers.Count - learned);
             Execute("ROLLBACK TO job");
             Execute("RELEASE job");
             job.Fail(e);

@@ -126,6 +126,37 @@ public sealed class SqliteGmStoreTests : IDisposable
         Assert.True((await store.RegisterPlayerAsync(1, device, 0, _ => 0, 6)).IsNew);
     }
 
+    public static TheoryData<string> UnstoredRegistrations => ["failed", "rehearsed"];
+
+    [Theory]
+    [MemberData(nameof(UnstoredRegistrations))]
+    public async Task A_player_whose_registration_was_not_stored_gets_nothing_stored_later(string how)
+    {
+        using var store = SqliteGmStore.Open(DatabasePath);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        var device = new DeviceFacts("unstored", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null);
+        long unstored = 0;
+        if (how == "failed")
+        {
+            // the row is made, then the write fails and its savepoint takes the row back
+            await Assert.ThrowsAsync<InvalidOperationException>(() => store.RegisterPlayerAsync(1, device, 7,
+                id => { unstored = id; throw new InvalidOperationException("no group"); }, 5));
+        }
+        else
+        {
+            await store.RehearseAsync(async () => unstored = (await store.RegisterPlayerAsync(1, device, 0, _ => 0, 5)).PlayerId);
+        }
+        // a batch of its own commits in between
+        await store.AddPerformanceAsync(1, new PerformanceReport("PC", "Linux", 10, 60, 60), 5);
+
+        Assert.NotEqual(0, unstored);
+        Assert.Null(await store.AddSessionEntriesAsync(1, unstored, [new SessionEntry("k", 30, "{}")], 6));
+        Assert.False(await store.AddProgressAsync(1, unstored, [new ProgressStep("L001", 1, 30, 1)], 6));
+        Assert.Null(await store.AddKeyedProgressAsync(1, unstored, "u1", [new ProgressStep("L001", 1, 30, 1)], 6));
+        var rows = RowsPerTable();
+        Assert.Equal((0L, 0L, 0L, 0L), (rows["players"], rows["session_entries"], rows["progress_steps"], rows["progress_uploads"]));
+    }
+
     [Fact]
     public async Task A_closed_store_leaves_all_its_data_in_the_one_database_file()
     {
