@@ -44,12 +44,23 @@ public sealed partial class SqliteGmStore : SqlGmStore
                 return;
             try
             {
-                using var command = _checkpointConnection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                using var result = command.ExecuteReader();
-                // busy, frames in the log, frames moved
-                if (result.Read() && !result.IsDBNull(1) && !result.IsDBNull(2))
-                    _writer.ReportCheckpoint(result.GetInt64(1), result.GetInt64(2));
+                // a log due to start over is gone through twice: the second pass has only what
+                // was committed during the first, and leaves the writer the frames of the second
+                for (var pass = 0; pass < 2; pass++)
+                {
+                    using var command = _checkpointConnection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    using var result = command.ExecuteReader();
+                    // busy, frames in the log, frames moved
+                    if (!result.Read() || result.IsDBNull(1) || result.IsDBNull(2))
+                        return;
+                    var (logged, moved) = (result.GetInt64(1), result.GetInt64(2));
+                    if (pass == 1 || !_writer.IsLogDue(logged))
+                    {
+                        _writer.ReportCheckpoint(logged, moved);
+                        return;
+                    }
+                }
             }
             catch (SqliteException)
             {

@@ -360,14 +360,19 @@ internal sealed class SqliteWriter : IDisposable
     /// <summary>What the background checkpoint found: the frames in the log and how many of them it moved.</summary>
     public void ReportCheckpoint(long loggedFrames, long movedFrames)
     {
-        if (loggedFrames * _pageSize >= LogLimit && movedFrames > 0)
+        if (IsLogDue(loggedFrames) && movedFrames > 0)
             Volatile.Write(ref _finishDue, true);
     }
 
-    // each restart holds up the writes for a checkpoint's sync (10-20 ms measured), so it comes
-    // seldom: every few seconds under full load. The store keeps the log file at this size
+    /// <summary>Whether a log of <paramref name="loggedFrames"/> is due to start over.</summary>
+    public bool IsLogDue(long loggedFrames) => loggedFrames * _pageSize >= LogLimit;
+
+    // each restart holds up the writes twice: for the sync of the frames left to move (4-10 ms
+    // measured on a busy machine) and for the sync of the new log's header in the first commit
+    // after it (10-20 ms), so it comes seldom: at 64 MiB it came every second at 12,000
+    // requests/s, at this size every few seconds. The store keeps the log file at this size
     // (journal_size_limit), so a restarted log is written over in place, not grown again.
-    internal const long LogLimit = 64 * 1024 * 1024;
+    internal const long LogLimit = 256 * 1024 * 1024;
 
     public void Dispose()
     {
