@@ -19,9 +19,10 @@ internal sealed class SqliteWriter : IDisposable
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _thread;
 
-    public SqliteWriter(SqliteConnection connection)
+    public SqliteWriter(SqliteConnection connection, long logLimit = LogLimit)
     {
         _connection = connection;
+        _logLimit = logLimit;
         using (var size = connection.CreateCommand())
         {
             size.CommandText = "PRAGMA page_size";
@@ -356,6 +357,7 @@ internal sealed class SqliteWriter : IDisposable
 
     private bool _finishDue;
     private readonly long _pageSize;
+    private readonly long _logLimit;
 
     /// <summary>What the background checkpoint found: the frames in the log and how many of them it moved.</summary>
     public void ReportCheckpoint(long loggedFrames, long movedFrames)
@@ -365,7 +367,7 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>Whether a log of <paramref name="loggedFrames"/> is due to start over.</summary>
-    public bool IsLogDue(long loggedFrames) => loggedFrames * _pageSize >= LogLimit;
+    public bool IsLogDue(long loggedFrames) => loggedFrames * _pageSize >= _logLimit;
 
     // each restart holds up the writes twice: for the sync of the frames left to move (4-10 ms
     // measured on a busy machine) and for the sync of the new log's header in the first commit

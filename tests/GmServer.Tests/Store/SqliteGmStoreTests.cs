@@ -194,6 +194,50 @@ public sealed class SqliteGmStoreTests : IDisposable
         Assert.True(File.Exists(DatabasePath + "-wal"));
     }
 
+    /// <summary>How many times the log has started over, from its header.</summary>
+    private uint LogRestarts()
+    {
+        using var log = new FileStream(DatabasePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+    }
+
+    [Fact]
+    public async Task A_log_the_background_checkpoint_could_not_move_in_full_starts_over()
+    {
+        using var store = SqliteGmStore.Open(DatabasePath, logLimit: 16 * 1024, checkpointInterval: Timeout.InfiniteTimeSpan);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        var player = (await store.RegisterPlayerAsync(1, new DeviceFacts("d", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null), 0, _ => 0, 5)).PlayerId;
+        async Task Write(string prefix, int count)
+        {
+            for (var i = 0; i < count; i++)
+                await store.AddSessionEntriesAsync(1, player, [new SessionEntry($"{prefix}{i}", 30, new string('x', 500))], 5);
+        }
+        await Write("a", 20);
+        // a reader on the log's frames so far keeps the checkpoint from moving what is written after them,
+        // as commits during a checkpoint under load do
+        using (var reader = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False"))
+        {
+            reader.Open();
+            using var transaction = reader.BeginTransaction();
+            using (var read = reader.CreateCommand())
+            {
+                read.CommandText = "SELECT COUNT(*) FROM session_entries";
+                Assert.Equal(20L, read.ExecuteScalar());
+            }
+            await Write("b", 20);
+            store.Checkpoint();
+        }
+        var restarts = LogRestarts();
+
+        // nothing else checkpoints now: only the writer can finish the log between these writes
+        await Write("c", 2);
+
+        Assert.True(LogRestarts() > restarts);
+        Assert.Equal(42, (await store.GetTotalsAsync(1)).SessionEntries);
+    }
+
     [Fact]
     public void Steps_sort_as_game_start_then_levels_by_number()
     {
