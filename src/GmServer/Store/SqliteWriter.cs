@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Bounceline.GmServer.Store;
 
@@ -90,13 +91,106 @@ internal sealed class SqliteWriter : IDisposable
         _learnedPlayers.Clear();
     }
 
-    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Command(sql, parameters).ExecuteNonQuery();
+    // the writes' statements, prepared once and run on SQLite directly: the provider's command
+    // makes a reader, looks each parameter up by name and boxes every value on every run, a good
+    // part of the writer's own work per request
+    private readonly Dictionary<string, Prepared> _statements = new(StringComparer.Ordinal);
 
+    /// <summary>A prepared statement and where its parameters are, found once by name.</summary>
+    private sealed class Prepared(sqlite3_stmt statement)
+    {
+        public sqlite3_stmt Statement { get; } = statement;
+
+        public Dictionary<string, int> Indexes { get; } = new(StringComparer.Ordinal);
+    }
+
+    private sqlite3_stmt Statement(string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var db = _connection.Handle!;
+        if (!_statements.TryGetValue(sql, out var prepared))
+        {
+            var made = raw.sqlite3_prepare_v2(db, sql, out var madeStatement);
+            if (made != raw.SQLITE_OK)
+                throw Failure(db, made);
+            prepared = new Prepared(madeStatement);
+            _statements.Add(sql, prepared);
+        }
+        var statement = prepared.Statement;
+        foreach (var (name, value) in parameters)
+        {
+            if (!prepared.Indexes.TryGetValue(name, out var index))
+            {
+                index = raw.sqlite3_bind_parameter_index(statement, name);
+                prepared.Indexes.Add(name, index);
+            }
+            if (index == 0)
+                continue;
+            var bound = value switch
+            {
+                null or DBNull => raw.sqlite3_bind_null(statement, index),
+                long l => raw.sqlite3_bind_int64(statement, index, l),
+                int i => raw.sqlite3_bind_int64(statement, index, i),
+                bool b => raw.sqlite3_bind_int64(statement, index, b ? 1 : 0),
+                string text => raw.sqlite3_bind_text(statement, index, text),
+                byte[] bytes => raw.sqlite3_bind_blob(statement, index, bytes),
+                double d => raw.sqlite3_bind_double(statement, index, d),
+                short or byte or uint => raw.sqlite3_bind_int64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+                _ => throw new NotSupportedException($"a parameter of type {value.GetType().Name} ({name})"),
+            };
+            if (bound != raw.SQLITE_OK)
+                throw Failure(db, bound, statement);
+        }
+        return statement;
+    }
+
+    private static SqliteException Failure(sqlite3 db, int code, sqlite3_stmt? statement = null)
+    {
+        var failure = new SqliteException($"SQLite Error {code}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.", code, raw.sqlite3_extended_errcode(db));
+        if (statement is not null)
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+        return failure;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> to its end; the rows it changed.</summary>
+    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var statement = Statement(sql, parameters);
+        int step;
+        while ((step = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+        {
+        }
+        if (step != raw.SQLITE_DONE)
+            throw Failure(_connection.Handle!, step, statement);
+        var changed = raw.sqlite3_changes(_connection.Handle!);
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        return changed;
+    }
+
+    /// <summary>The first column of the first row <paramref name="sql"/> gives (a long, double, string or byte array), or null.</summary>
     public object? Scalar(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
-        var value = Command(sql, parameters).ExecuteScalar();
-        return value is DBNull ? null : value;
+        var statement = Statement(sql, parameters);
+        var step = raw.sqlite3_step(statement);
+        if (step is not (raw.SQLITE_ROW or raw.SQLITE_DONE))
+            throw Failure(_connection.Handle!, step, statement);
+        object? value = step == raw.SQLITE_DONE ? null : raw.sqlite3_column_type(statement, 0) switch
+        {
+            raw.SQLITE_INTEGER => raw.sqlite3_column_int64(statement, 0),
+            raw.SQLITE_FLOAT => raw.sqlite3_column_double(statement, 0),
+            raw.SQLITE_TEXT => raw.sqlite3_column_text(statement, 0).utf8_to_string(),
+            raw.SQLITE_BLOB => raw.sqlite3_column_blob(statement, 0).ToArray(),
+            _ => null,
+        };
+        // a statement with RETURNING has made all its changes by its first row
+        var reset = raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        if (reset != raw.SQLITE_OK)
+            throw Failure(_connection.Handle!, reset);
+        return value;
     }
 
     private void Run()
@@ -144,6 +238,8 @@ internal sealed class SqliteWriter : IDisposable
         }
         foreach (var command in _commands.Values)
             command.Dispose();
+        foreach (var prepared in _statements.Values)
+            prepared.Statement.Dispose();
     }
 
     private void RunBatch(List<Job> batch)
