@@ -2,8 +2,15 @@ namespace Bounceline.GmServer.Store;
 
 public sealed partial class SqliteGmStore
 {
-    private static bool IsPlayerOf(SqliteWriter w, int gameId, long playerId) =>
-        w.Scalar("SELECT 1 FROM players WHERE id = $player AND game_id = $game", ("$player", playerId), ("$game", gameId)) is not null;
+    private static bool IsPlayerOf(SqliteWriter w, int gameId, long playerId)
+    {
+        if (w.IsKnownPlayer(gameId, playerId))
+            return true;
+        if (w.Scalar("SELECT 1 FROM players WHERE id = $player AND game_id = $game", ("$player", playerId), ("$game", gameId)) is null)
+            return false;
+        w.LearnPlayer(gameId, playerId);
+        return true;
+    }
 
     public override Task<PlayerRegistration> RegisterPlayerAsync(int gameId, DeviceFacts device, int abTestId, Func<long, int> abGroupOf, long now) =>
         _writer.WriteAsync(w =>
@@ -13,6 +20,7 @@ public sealed partial class SqliteGmStore
             if (existing is long found)
             {
                 id = found;
+                w.LearnPlayer(gameId, id);
                 w.Execute(
                     """
                     UPDATE players SET platform = $platform, environment = $environment, user_age = $age, lang = $lang,
@@ -39,6 +47,8 @@ public sealed partial class SqliteGmStore
                     ("$age", device.UserAge), ("$lang", device.Language), ("$model", device.DeviceModel), ("$os", device.DeviceOs),
                     ("$version", device.ClientVersion), ("$advertiser", device.AdvertiserId), ("$ref", device.RefSource),
                     ("$adjust", device.AdjustId), ("$now", now))!;
+                // known to later batches only if this write commits
+                w.LearnPlayer(gameId, id);
                 if (abTestId != 0)
                 {
                     w.Execute("UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE id = $id",

@@ -19,15 +19,16 @@ public sealed partial class SqliteGmStore : SqlGmStore
 
     public string DatabasePath { get; }
 
-    private SqliteGmStore(string path, SqliteConnection writeConnection, string writeConnectionString, string readConnectionString)
+    private SqliteGmStore(string path, SqliteConnection writeConnection, string writeConnectionString, string readConnectionString,
+        long logLimit, TimeSpan checkpointInterval)
     {
         DatabasePath = path;
         _writeConnection = writeConnection;
         _readConnectionString = readConnectionString;
-        _writer = new SqliteWriter(writeConnection);
+        _writer = new SqliteWriter(writeConnection, logLimit);
         _checkpointConnection = new SqliteConnection(writeConnectionString);
         _checkpointConnection.Open();
-        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+        _checkpoints = new Timer(_ => Checkpoint(), null, checkpointInterval, checkpointInterval);
     }
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
@@ -36,7 +37,7 @@ public sealed partial class SqliteGmStore : SqlGmStore
     /// Moves the write-ahead log into the database beside the writer rather than inside one of
     /// its commits (SQLite's own checkpoints would hold up every request waiting on that commit).
     /// </summary>
-    private void Checkpoint()
+    internal void Checkpoint()
     {
         lock (_checkpointLock)
         {
@@ -44,12 +45,23 @@ public sealed partial class SqliteGmStore : SqlGmStore
                 return;
             try
             {
-                using var command = _checkpointConnection.CreateCommand();
-                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                using var result = command.ExecuteReader();
-                // busy, frames in the log, frames moved
-                if (result.Read() && !result.IsDBNull(1))
-                    _writer.ReportLoggedFrames(result.GetInt64(1));
+                // a log due to start over is gone through twice: the second pass has only what
+                // was committed during the first, and leaves the writer the frames of the second
+                for (var pass = 0; pass < 2; pass++)
+                {
+                    using var command = _checkpointConnection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    using var result = command.ExecuteReader();
+                    // busy, frames in the log, frames moved
+                    if (!result.Read() || result.IsDBNull(1) || result.IsDBNull(2))
+                        return;
+                    var (logged, moved) = (result.GetInt64(1), result.GetInt64(2));
+                    if (pass == 1 || !_writer.IsLogDue(logged))
+                    {
+                        _writer.ReportCheckpoint(logged, moved);
+                        return;
+                    }
+                }
             }
             catch (SqliteException)
             {
@@ -59,7 +71,10 @@ public sealed partial class SqliteGmStore : SqlGmStore
     }
 
     /// <summary>Opens (or makes) the database at <paramref name="path"/> and brings its tables up to date.</summary>
-    public static SqliteGmStore Open(string path)
+    public static SqliteGmStore Open(string path) => Open(path, SqliteWriter.LogLimit, CheckpointInterval);
+
+    /// <summary>Opens the store with the log started over past <paramref name="logLimit"/> bytes and checkpointed every <paramref name="checkpointInterval"/>.</summary>
+    internal static SqliteGmStore Open(string path, long logLimit, TimeSpan checkpointInterval)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
@@ -91,7 +106,7 @@ public sealed partial class SqliteGmStore : SqlGmStore
                 // commit that grows the file waited up to 45 ms behind the checkpoint's fsync
                 // (under 1 ms when it writes over blocks the file already has)
                 pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0; "
-                    + $"PRAGMA journal_size_limit = {SqliteWriter.LogLimit * 2}; PRAGMA cache_size = -32768;";
+                    + $"PRAGMA journal_size_limit = {logLimit * 2}; PRAGMA cache_size = -32768;";
                 pragmas.ExecuteNonQuery();
             }
             SqliteSchema.Apply(connection);
@@ -101,7 +116,7 @@ public sealed partial class SqliteGmStore : SqlGmStore
             connection.Dispose();
             throw;
         }
-        return new SqliteGmStore(path, connection, write, read);
+        return new SqliteGmStore(path, connection, write, read, logLimit, checkpointInterval);
     }
 
     public override void Dispose()

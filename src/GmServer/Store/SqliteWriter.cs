@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Bounceline.GmServer.Store;
 
@@ -18,11 +19,11 @@ internal sealed class SqliteWriter : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _thread;
-    private long _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public SqliteWriter(SqliteConnection connection)
+    public SqliteWriter(SqliteConnection connection, long logLimit = LogLimit)
     {
         _connection = connection;
+        _logLimit = logLimit;
         using (var size = connection.CreateCommand())
         {
             size.CommandText = "PRAGMA page_size";
@@ -66,13 +67,130 @@ internal sealed class SqliteWriter : IDisposable
         return command;
     }
 
-    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Command(sql, parameters).ExecuteNonQuery();
+    /// <summary>
+    /// Whether <paramref name="player"/> of <paramref name="game"/> is stored, as far as committed
+    /// batches have shown it: players are never removed, so once seen it need not be looked up again.
+    /// </summary>
+    public bool IsKnownPlayer(int game, long player) => _knownPlayers.Contains((game, player));
 
+    /// <summary>Notes that the running write has found or made <paramref name="player"/>; known to later batches once this one commits.</summary>
+    public void LearnPlayer(int game, long player) => _learnedPlayers.Add((game, player));
+
+    // learned only at the commit: a player made by a write that failed or a batch rolled back
+    // (or a rehearsal) is not stored, and taking it for one would store data of no player
+    private readonly HashSet<(int, long)> _knownPlayers = [];
+    private readonly List<(int, long)> _learnedPlayers = [];
+    private const int KnownPlayersLimit = 1 << 18;
+
+    private void KeepLearnedPlayers()
+    {
+        if (_knownPlayers.Count + _learnedPlayers.Count > KnownPlayersLimit)
+            _knownPlayers.Clear();
+        foreach (var player in _learnedPlayers)
+            _knownPlayers.Add(player);
+        _learnedPlayers.Clear();
+    }
+
+    // the writes' statements, prepared once and run on SQLite directly: the provider's command
+    // makes a reader, looks each parameter up by name and boxes every value on every run, a good
+    // part of the writer's own work per request
+    private readonly Dictionary<string, Prepared> _statements = new(StringComparer.Ordinal);
+
+    /// <summary>A prepared statement and where its parameters are, found once by name.</summary>
+    private sealed class Prepared(sqlite3_stmt statement)
+    {
+        public sqlite3_stmt Statement { get; } = statement;
+
+        public Dictionary<string, int> Indexes { get; } = new(StringComparer.Ordinal);
+    }
+
+    private sqlite3_stmt Statement(string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var db = _connection.Handle!;
+        if (!_statements.TryGetValue(sql, out var prepared))
+        {
+            var made = raw.sqlite3_prepare_v2(db, sql, out var madeStatement);
+            if (made != raw.SQLITE_OK)
+                throw Failure(db, made);
+            prepared = new Prepared(madeStatement);
+            _statements.Add(sql, prepared);
+        }
+        var statement = prepared.Statement;
+        foreach (var (name, value) in parameters)
+        {
+            if (!prepared.Indexes.TryGetValue(name, out var index))
+            {
+                index = raw.sqlite3_bind_parameter_index(statement, name);
+                prepared.Indexes.Add(name, index);
+            }
+            if (index == 0)
+                continue;
+            var bound = value switch
+            {
+                null or DBNull => raw.sqlite3_bind_null(statement, index),
+                long l => raw.sqlite3_bind_int64(statement, index, l),
+                int i => raw.sqlite3_bind_int64(statement, index, i),
+                bool b => raw.sqlite3_bind_int64(statement, index, b ? 1 : 0),
+                string text => raw.sqlite3_bind_text(statement, index, text),
+                byte[] bytes => raw.sqlite3_bind_blob(statement, index, bytes),
+                double d => raw.sqlite3_bind_double(statement, index, d),
+                short or byte or uint => raw.sqlite3_bind_int64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+                _ => throw new NotSupportedException($"a parameter of type {value.GetType().Name} ({name})"),
+            };
+            if (bound != raw.SQLITE_OK)
+                throw Failure(db, bound, statement);
+        }
+        return statement;
+    }
+
+    private static SqliteException Failure(sqlite3 db, int code, sqlite3_stmt? statement = null)
+    {
+        var failure = new SqliteException($"SQLite Error {code}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.", code, raw.sqlite3_extended_errcode(db));
+        if (statement is not null)
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+        return failure;
+    }
+
+    /// <summary>Runs <paramref name="sql"/> to its end; the rows it changed.</summary>
+    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var statement = Statement(sql, parameters);
+        int step;
+        while ((step = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+        {
+        }
+        if (step != raw.SQLITE_DONE)
+            throw Failure(_connection.Handle!, step, statement);
+        var changed = raw.sqlite3_changes(_connection.Handle!);
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        return changed;
+    }
+
+    /// <summary>The first column of the first row <paramref name="sql"/> gives (a long, double, string or byte array), or null.</summary>
     public object? Scalar(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
-        var value = Command(sql, parameters).ExecuteScalar();
-        return value is DBNull ? null : value;
+        var statement = Statement(sql, parameters);
+        var step = raw.sqlite3_step(statement);
+        if (step is not (raw.SQLITE_ROW or raw.SQLITE_DONE))
+            throw Failure(_connection.Handle!, step, statement);
+        object? value = step == raw.SQLITE_DONE ? null : raw.sqlite3_column_type(statement, 0) switch
+        {
+            raw.SQLITE_INTEGER => raw.sqlite3_column_int64(statement, 0),
+            raw.SQLITE_FLOAT => raw.sqlite3_column_double(statement, 0),
+            raw.SQLITE_TEXT => raw.sqlite3_column_text(statement, 0).utf8_to_string(),
+            raw.SQLITE_BLOB => raw.sqlite3_column_blob(statement, 0).ToArray(),
+            _ => null,
+        };
+        // a statement with RETURNING has made all its changes by its first row
+        var reset = raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        if (reset != raw.SQLITE_OK)
+            throw Failure(_connection.Handle!, reset);
+        return value;
     }
 
     private void Run()
@@ -120,6 +238,8 @@ internal sealed class SqliteWriter : IDisposable
         }
         foreach (var command in _commands.Values)
             command.Dispose();
+        foreach (var prepared in _statements.Values)
+            prepared.Statement.Dispose();
     }
 
     private void RunBatch(List<Job> batch)
@@ -134,6 +254,8 @@ internal sealed class SqliteWriter : IDisposable
                 job.Fail(e);
             return;
         }
+        // what a rehearsal or a batch that failed to commit learned is not stored
+        _learnedPlayers.Clear();
         foreach (var job in batch)
             RunInSavepoint(job);
         try
@@ -154,6 +276,7 @@ internal sealed class SqliteWriter : IDisposable
                 job.Fail(e);
             return;
         }
+        KeepLearnedPlayers();
         foreach (var job in batch)
             job.Complete();
     }
@@ -162,6 +285,7 @@ internal sealed class SqliteWriter : IDisposable
     private void RunInSavepoint(Job job)
     {
         Execute("SAVEPOINT job");
+        var learned = _learnedPlayers.Count;
         try
         {
             job.Run(this);
@@ -169,6 +293,7 @@ internal sealed class SqliteWriter : IDisposable
         }
         catch (Exception e)
         {
+            _learnedPlayers.RemoveRange(learned, _learnedPlayers.Count - learned);
             Execute("ROLLBACK TO job");
             Execute("RELEASE job");
             job.Fail(e);
@@ -301,48 +426,51 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     /// <summary>
-    /// Between batches, once the log has grown past <see cref="LogLimit"/>, completes the
-    /// checkpoint the store's background one mostly did and lets the log start over: under
-    /// steady load a checkpoint that commits keep overtaking never would, and the log would grow
-    /// without end. It holds up the writes for its sync, so it runs only that seldom.
+    /// Between batches, right after the store's background checkpoint has moved most of a log
+    /// grown past <see cref="LogLimit"/> into the database, moves the rest, so that the next
+    /// batch starts the log over: under steady load a checkpoint beside the writer never
+    /// catches up with the commits, and the log would grow without end. Done here, with nothing
+    /// else writing, it completes; done right after the background one it has only the frames
+    /// of the last moments to sync (a restart that waited for the log's whole second of unsynced
+    /// frames held up every write for 70-100 ms). It waits for nothing: a checkpoint already
+    /// running or a reader still on the old frames leaves it for the next round.
     /// </summary>
     private void FinishCheckpoint()
     {
-        if (!_logIsLarge)
-        {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastCheckpoint) < TimeSpan.FromSeconds(1))
-                return;
-            _lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
-            // the file keeps its size once grown: what counts is how much of it is in use
-            _logIsLarge = Volatile.Read(ref _loggedFrames) * _pageSize >= LogLimit;
-            if (!_logIsLarge)
-                return;
-        }
+        if (!Volatile.Read(ref _finishDue))
+            return;
+        Volatile.Write(ref _finishDue, false);
         try
         {
-            // while the background checkpoint runs this one is refused at once: tried after the next batch
-            using var result = Command("PRAGMA wal_checkpoint(RESTART)").ExecuteReader();
-            _logIsLarge = !(result.Read() && result.GetInt64(0) == 0);
-            if (!_logIsLarge)
-                Volatile.Write(ref _loggedFrames, 0);
+            using var result = Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteReader();
+            result.Read();
         }
         catch (SqliteException)
         {
-            // tried again after the next batch
+            // tried again after the next background checkpoint
         }
     }
 
-    private bool _logIsLarge;
-    private long _loggedFrames;
+    private bool _finishDue;
     private readonly long _pageSize;
+    private readonly long _logLimit;
 
-    /// <summary>The frames in the log, as the last checkpoint beside the writer found them.</summary>
-    public void ReportLoggedFrames(long frames) => Volatile.Write(ref _loggedFrames, frames);
+    /// <summary>What the background checkpoint found: the frames in the log and how many of them it moved.</summary>
+    public void ReportCheckpoint(long loggedFrames, long movedFrames)
+    {
+        if (IsLogDue(loggedFrames) && movedFrames > 0)
+            Volatile.Write(ref _finishDue, true);
+    }
 
-    // each restart holds up the writes for a checkpoint's sync (10-20 ms measured), so it comes
-    // seldom: every few seconds under full load. The store keeps the log file at this size
+    /// <summary>Whether a log of <paramref name="loggedFrames"/> is due to start over.</summary>
+    public bool IsLogDue(long loggedFrames) => loggedFrames * _pageSize >= _logLimit;
+
+    // each restart holds up the writes twice: for the sync of the frames left to move (4-10 ms
+    // measured on a busy machine) and for the sync of the new log's header in the first commit
+    // after it (10-20 ms), so it comes seldom: at 64 MiB it came every second at 12,000
+    // requests/s, at this size every few seconds. The store keeps the log file at this size
     // (journal_size_limit), so a restarted log is written over in place, not grown again.
-    internal const long LogLimit = 64 * 1024 * 1024;
+    internal const long LogLimit = 256 * 1024 * 1024;
 
     public void Dispose()
     {

@@ -126,6 +126,37 @@ public sealed class SqliteGmStoreTests : IDisposable
         Assert.True((await store.RegisterPlayerAsync(1, device, 0, _ => 0, 6)).IsNew);
     }
 
+    public static TheoryData<string> UnstoredRegistrations => ["failed", "rehearsed"];
+
+    [Theory]
+    [MemberData(nameof(UnstoredRegistrations))]
+    public async Task A_player_whose_registration_was_not_stored_gets_nothing_stored_later(string how)
+    {
+        using var store = SqliteGmStore.Open(DatabasePath);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        var device = new DeviceFacts("unstored", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null);
+        long unstored = 0;
+        if (how == "failed")
+        {
+            // the row is made, then the write fails and its savepoint takes the row back
+            await Assert.ThrowsAsync<InvalidOperationException>(() => store.RegisterPlayerAsync(1, device, 7,
+                id => { unstored = id; throw new InvalidOperationException("no group"); }, 5));
+        }
+        else
+        {
+            await store.RehearseAsync(async () => unstored = (await store.RegisterPlayerAsync(1, device, 0, _ => 0, 5)).PlayerId);
+        }
+        // a batch of its own commits in between
+        await store.AddPerformanceAsync(1, new PerformanceReport("PC", "Linux", 10, 60, 60), 5);
+
+        Assert.NotEqual(0, unstored);
+        Assert.Null(await store.AddSessionEntriesAsync(1, unstored, [new SessionEntry("k", 30, "{}")], 6));
+        Assert.False(await store.AddProgressAsync(1, unstored, [new ProgressStep("L001", 1, 30, 1)], 6));
+        Assert.Null(await store.AddKeyedProgressAsync(1, unstored, "u1", [new ProgressStep("L001", 1, 30, 1)], 6));
+        var rows = RowsPerTable();
+        Assert.Equal((0L, 0L, 0L, 0L), (rows["players"], rows["session_entries"], rows["progress_steps"], rows["progress_uploads"]));
+    }
+
     [Fact]
     public async Task A_closed_store_leaves_all_its_data_in_the_one_database_file()
     {
@@ -161,6 +192,50 @@ public sealed class SqliteGmStoreTests : IDisposable
         mode.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", mode.ExecuteScalar());
         Assert.True(File.Exists(DatabasePath + "-wal"));
+    }
+
+    /// <summary>How many times the log has started over, from its header.</summary>
+    private uint LogRestarts()
+    {
+        using var log = new FileStream(DatabasePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+    }
+
+    [Fact]
+    public async Task A_log_the_background_checkpoint_could_not_move_in_full_starts_over()
+    {
+        using var store = SqliteGmStore.Open(DatabasePath, logLimit: 16 * 1024, checkpointInterval: Timeout.InfiniteTimeSpan);
+        await store.EnsureGameAsync(1, "game", SecretHash.Create("s"), "{}", "{}", 1);
+        var player = (await store.RegisterPlayerAsync(1, new DeviceFacts("d", 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null), 0, _ => 0, 5)).PlayerId;
+        async Task Write(string prefix, int count)
+        {
+            for (var i = 0; i < count; i++)
+                await store.AddSessionEntriesAsync(1, player, [new SessionEntry($"{prefix}{i}", 30, new string('x', 500))], 5);
+        }
+        await Write("a", 20);
+        // a reader on the log's frames so far keeps the checkpoint from moving what is written after them,
+        // as commits during a checkpoint under load do
+        using (var reader = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False"))
+        {
+            reader.Open();
+            using var transaction = reader.BeginTransaction();
+            using (var read = reader.CreateCommand())
+            {
+                read.CommandText = "SELECT COUNT(*) FROM session_entries";
+                Assert.Equal(20L, read.ExecuteScalar());
+            }
+            await Write("b", 20);
+            store.Checkpoint();
+        }
+        var restarts = LogRestarts();
+
+        // nothing else checkpoints now: only the writer can finish the log between these writes
+        await Write("c", 2);
+
+        Assert.True(LogRestarts() > restarts);
+        Assert.Equal(42, (await store.GetTotalsAsync(1)).SessionEntries);
     }
 
     [Fact]
