@@ -41,6 +41,8 @@ public static class LoadBenchmark
         var store = schema is null || settings.Writers is not { } writers
             ? schema?.ConnectionString
             : $"{schema.ConnectionString};{Store.PostgresGmStore.WritersKeyword}={writers.ToString(CultureInfo.InvariantCulture)}";
+        if (schema is not null)
+            lines.Add($"{settings.Writers ?? Store.PostgresGmStore.DefaultWriters} writers (batches on the database at once) per node");
         for (var i = 0; i < settings.Nodes; i++)
         {
             if (settings.Pin)
