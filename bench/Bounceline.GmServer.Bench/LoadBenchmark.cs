@@ -38,12 +38,17 @@ public static class LoadBenchmark
     private static async Task<List<Node>> StartNodesAsync(LoadSettings settings, string folder, BenchSchema? schema, List<string> lines)
     {
         var nodes = new List<Node>();
+        var store = schema is null || settings.Writers is not { } writers
+            ? schema?.ConnectionString
+            : $"{schema.ConnectionString};{Store.PostgresGmStore.WritersKeyword}={writers.ToString(CultureInfo.InvariantCulture)}";
+        if (schema is not null)
+            lines.Add($"{settings.Writers ?? Store.PostgresGmStore.DefaultWriters} writers (batches on the database at once) per node");
         for (var i = 0; i < settings.Nodes; i++)
         {
             if (settings.Pin)
             {
                 var cores = schema is null ? settings.Cores.SqliteNode : settings.Cores.Node(i);
-                nodes.Add(await Node.StartProcessAsync(cores, folder, schema?.ConnectionString));
+                nodes.Add(await Node.StartProcessAsync(cores, folder, store));
                 lines.Add($"node {i + 1} on cores {cores}");
             }
             else
@@ -52,7 +57,7 @@ public static class LoadBenchmark
                 {
                     Port = 0,
                     DataFolder = folder,
-                    PostgresConnectionString = schema?.ConnectionString,
+                    PostgresConnectionString = store,
                     WrapStore = settings.WrapStore,
                     Log = (line, problem) =>
                     {

@@ -14,6 +14,7 @@ public sealed record LoadSettings(
     bool Pin = false,
     PinLayout? Layout = null,
     bool Analyze = true,
+    int? Writers = null,
     double OpenSeconds = 10,
     IReadOnlyList<int>? OpenRates = null,
     Func<IGmStore, IGmStore>? WrapStore = null)

@@ -11,7 +11,7 @@ public static class Program
 {
     private const string Options =
         "--seconds S (closed loop, default 30), --clients N (default 128), --short, --postgres CONNECTION, --nodes N, " +
-        "--pin, --pin-cores DATABASE:NODE[:NODE...]:CLIENTS (taskset core lists; implies --pin), --no-analyze (PostgreSQL: no statistics gathered after the warm-up), --open-seconds S (default 10), --open-rates R,R (default 5000,10000; 'none' for no open loop)";
+        "--pin, --pin-cores DATABASE:NODE[:NODE...]:CLIENTS (taskset core lists; implies --pin), --no-analyze (PostgreSQL: no statistics gathered after the warm-up), --writers N (PostgreSQL: batches each node has on the database at once), --open-seconds S (default 10), --open-rates R,R (default 5000,10000; 'none' for no open loop)";
 
     public static async Task<int> Main(string[] args)
     {
@@ -56,6 +56,10 @@ public static class Program
                     break;
                 case "--nodes" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     settings = settings with { Nodes = n };
+                    i++;
+                    break;
+                case "--writers" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w > 0:
+                    settings = settings with { Writers = w };
                     i++;
                     break;
                 case "--clients" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c > 0:

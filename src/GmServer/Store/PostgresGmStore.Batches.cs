@@ -4,7 +4,7 @@ using Npgsql;
 namespace Bounceline.GmServer.Store;
 
 /// <summary>
-/// The tracker's writes of one node, grouped: while <see cref="MaxBatches"/> batches are on their
+/// The tracker's writes of one node, grouped: while <see cref="Writers"/> batches are on their
 /// way, the writes arriving meanwhile wait and then go together, up to <see cref="MaxBatchSize"/>
 /// statements in one round trip and one short transaction, each answered once it is committed.
 /// A lone write still goes at once, alone. A batch the database refuses (one bad write, or two
@@ -16,11 +16,17 @@ namespace Bounceline.GmServer.Store;
 /// </summary>
 public sealed partial class PostgresGmStore
 {
-    /// <summary>Batches one node has on the database at once: enough to keep the database's cores busy.</summary>
-    public const int MaxBatches = 16;
+    /// <summary>
+    /// Batches one node has on the database at once unless the connection string's "Writers" says
+    /// otherwise. Few and large: with 16 of up to 32 statements, two nodes kept 32 backends busy
+    /// on a database of a few cores, most of them waiting for one another's commits (the lock of
+    /// the log's flush), and the database's work per request rose with every node; each node's
+    /// writers together should stay within the database's cores.
+    /// </summary>
+    public const int DefaultWriters = 4;
 
-    /// <summary>Statements in one batch at most, so that no transaction holds its rows for long.</summary>
-    public const int MaxBatchSize = 32;
+    /// <summary>Statements in one batch at most: a batch of a busy node holds what arrived during the one before.</summary>
+    public const int MaxBatchSize = 128;
 
     private readonly ConcurrentQueue<Write> _pending = new();
     private int _batches;
@@ -72,7 +78,7 @@ public sealed partial class PostgresGmStore
         while (true)
         {
             var running = Volatile.Read(ref _batches);
-            if (running >= MaxBatches)
+            if (running >= Writers)
                 return false;
             if (Interlocked.CompareExchange(ref _batches, running + 1, running) == running)
                 return true;
@@ -82,7 +88,7 @@ public sealed partial class PostgresGmStore
     /// <summary>Sends what is waiting, batch after batch, until nothing is; holds one of the batches' places meanwhile.</summary>
     private async Task RunBatchesAsync()
     {
-        var writes = new List<Write>(MaxBatchSize);
+        var writes = new List<Write>();
         while (true)
         {
             writes.Clear();

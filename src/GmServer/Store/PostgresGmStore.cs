@@ -18,11 +18,18 @@ public sealed partial class PostgresGmStore : SqlGmStore
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresGmStore(NpgsqlDataSource source, string location)
+    /// <summary>The key of the connection string that sets <see cref="Writers"/>; ours, not the driver's.</summary>
+    public const string WritersKeyword = "Writers";
+
+    private PostgresGmStore(NpgsqlDataSource source, string location, int writers)
     {
         _source = source;
         Location = location;
+        Writers = writers;
     }
+
+    /// <summary>The batches this node has on the database at once, at most.</summary>
+    public int Writers { get; }
 
     public override string Location { get; }
 
@@ -39,8 +46,10 @@ public sealed partial class PostgresGmStore : SqlGmStore
     internal static PostgresGmStore Open(string connectionString, IReadOnlyList<string> steps)
     {
         NpgsqlConnectionStringBuilder builder;
+        int writers;
         try
         {
+            (connectionString, writers) = TakeWriters(connectionString);
             builder = new NpgsqlConnectionStringBuilder(connectionString);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
@@ -78,7 +87,20 @@ public sealed partial class PostgresGmStore : SqlGmStore
             source.Dispose();
             throw;
         }
-        return new PostgresGmStore(source, location);
+        return new PostgresGmStore(source, location, writers);
+    }
+
+    /// <summary>The connection string without "Writers", and the number it gave (or the default).</summary>
+    private static (string ConnectionString, int Writers) TakeWriters(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.TryGetValue(WritersKeyword, out var value))
+            return (connectionString, DefaultWriters);
+        if (!int.TryParse(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var writers) || writers < 1)
+            throw new FormatException($"{WritersKeyword} must be a whole number of at least 1");
+        given.Remove(WritersKeyword);
+        return (given.ConnectionString, writers);
     }
 
     private static bool Names(string connectionString, params string[] keywords)
