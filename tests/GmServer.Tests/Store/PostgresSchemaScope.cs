@@ -65,7 +65,20 @@ public sealed class PostgresSchemaScope : IAsyncDisposable
             NpgsqlConnection.ClearPool(own);
         await using var connection = new NpgsqlConnection(_adminConnectionString);
         await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", connection);
-        await drop.ExecuteNonQueryAsync();
+        // a node still stopping may read the games while the tables go: the database then gives
+        // up one of the two, and the drop, run again, finds the node gone
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", connection);
+                await drop.ExecuteNonQueryAsync();
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DeadlockDetected && attempt < 5)
+            {
+                await Task.Delay(100 * attempt);
+            }
+        }
     }
 }
