@@ -4,8 +4,8 @@
 # run and what the database holds, to set beside what wrk was answered success for.
 #   bench/wrk/round.sh [server-folder]
 # Settings by environment: SERVER_CPUS (0-11), WRK_CPUS (12-14), THREADS (64), CONNECTIONS
-# (THREADS), SECONDS (15), PORT (5080), RATE (unset: closed loop; a number: wrk2-style fixed rate,
-# needs wrk2 as WRK), DATA (/tmp/gm-wrk), LOG (keeps the server's output in this file).
+# (THREADS), DURATION (15 seconds; not SECONDS, which bash keeps for itself), PORT (5080),
+# DATA (/tmp/gm-wrk), LOG (keeps the server's output in this file).
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 server=${1:-$here/../../src/GmServer.Host/bin/Release/net10.0}
@@ -13,7 +13,7 @@ SERVER_CPUS=${SERVER_CPUS:-0-11}
 WRK_CPUS=${WRK_CPUS:-12-14}
 THREADS=${THREADS:-64}
 CONNECTIONS=${CONNECTIONS:-$THREADS}
-SECONDS_=${SECONDS:-15}
+DURATION=${DURATION:-15}
 PORT=${PORT:-5080}
 DATA=${DATA:-/tmp/gm-wrk}
 rm -rf "$DATA"
@@ -38,7 +38,7 @@ writer_ticks() {
 process_ticks() { awk '{print $14 + $15}' /proc/$pid/stat; }
 w0=$(writer_ticks); p0=$(process_ticks); t0=$(date +%s.%N)
 echo "$(date -u +%H:%M:%S) load $(cut -d' ' -f1-3 /proc/loadavg)"
-taskset -c "$WRK_CPUS" wrk -t"$THREADS" -c"$CONNECTIONS" -d"${SECONDS_}s" --latency -s "$here/sdk-mix.lua" "http://127.0.0.1:$PORT"
+taskset -c "$WRK_CPUS" wrk -t"$THREADS" -c"$CONNECTIONS" -d"${DURATION}s" --latency -s "$here/sdk-mix.lua" "http://127.0.0.1:$PORT"
 w1=$(writer_ticks); p1=$(process_ticks); t1=$(date +%s.%N)
 hz=$(getconf CLK_TCK)
 awk -v w=$((w1 - w0)) -v p=$((p1 - p0)) -v t0="$t0" -v t1="$t1" -v hz="$hz" \
