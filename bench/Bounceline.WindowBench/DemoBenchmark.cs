@@ -35,7 +35,7 @@ public static class DemoBenchmark
         var bareMedian = BenchRun.Median(bare);
         var ratio = BenchRun.MedianOf(demo.Zip(bare, static (d, b) => d.MedianMilliseconds / b.MedianMilliseconds).ToList());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window-demo: {WarmUpFrames} warm-up then {frames} frames of each, taking turns frame by frame, {Rounds} rounds; median round:"));
+            $"window-demo: {WarmUpFrames} warm-up frames in the UI font then {frames} frames of each, taking turns frame by frame, {Rounds} rounds; median round:"));
         Console.WriteLine("  " + demoMedian.Describe());
         Console.WriteLine("  " + bareMedian.Describe());
         // bytes on every round
@@ -92,35 +92,48 @@ public static class DemoBenchmark
         BareRaylibLoop? loop = null;
         WindowHost? host = null;
         var logged = false;
+        // the warm-up counts only frames drawn in the UI's own font: a font that comes in late (its
+        // worker held up on a busy machine) lays every text out again, which is no steady frame
+        var warmed = 0;
+        var measuring = false;
+        var measured = 0;
         var windowOptions = new WindowOptions
         {
             DataDir = options.DataDir,
-            Frames = WarmUpFrames + frames,
+            // a bound, should the font never settle
+            Frames = 20 * WarmUpFrames + frames,
             Uncapped = true,
             Seed = 7,
             FrameSeconds = GameLauncher.HeadlessFrameSeconds,
-            AfterFrame = frame =>
+            AfterFrame = _ =>
             {
+                if (measured == frames)
+                    return;
                 // the bare loop's resources live in the window's own context
                 loop ??= new BareRaylibLoop();
-                if (frame > WarmUpFrames)
+                if (measuring)
                 {
                     demo.Frame(host!.DrawCalls, host.Triangles, logged);
                     demo.HandOver(bare);
                 }
                 logged = false;
                 loop.DrawFrame(out var draws, out var triangles);
-                if (frame == WarmUpFrames)
-                    demo.Start();
-                else if (frame > WarmUpFrames)
+                if (measuring)
                 {
                     bare.Frame(draws, triangles, eventful: false);
                     bare.HandOver(demo);
+                    measured++;
                 }
-                if (frame == WarmUpFrames + frames)
+                else if (host!.UiFontSettled && ++warmed == WarmUpFrames)
+                {
+                    demo.Start();
+                    measuring = true;
+                }
+                if (measured == frames)
                 {
                     loop.Dispose();
                     loop = null;
+                    host!.Runtime.Application.Quit();
                 }
             },
         };

@@ -82,6 +82,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     /// <summary>Starts loading the first system TTF font found, or null when there is none.</summary>
     public static FontLoad? StartFontLoad() => FindFont() is { } path ? FontLoad.Start(path, FontBaseSize, Codepoints()) : null;
 
+    /// <summary>Whether the font is still loading (text meanwhile in the built-in one).</summary>
+    public bool IsLoadingFont => _pending is not null;
+
     /// <summary>Whether the loaded font is in use (false while it loads and when there is none).</summary>
     public bool HasLoadedFont => _ownsFont;
 

@@ -40,6 +40,9 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>Whether the UI draws in the font it will keep: the loaded one, or the built-in one when none loads.</summary>
+    public bool UiFontSettled => _ui is { IsLoadingFont: false };
+
     /// <summary>Frames per second over the whole run, known once the loop ends.</summary>
     public double AverageFps { get; private set; }
 
