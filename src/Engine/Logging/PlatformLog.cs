@@ -138,8 +138,13 @@ internal sealed class BackgroundLogWriter : IDisposable
     private bool _idle;
     private int _flushing;
 
-    /// <summary>How long the writer lets lines gather after writing some.</summary>
-    internal const int GatherMilliseconds = 20;
+    /// <summary>
+    /// How long the writer lets lines gather after writing some: long enough that a line a frame
+    /// is written a few at a time, short enough that a process killed outright loses only the
+    /// lines of its last moment (at 20 ms a headless run killed right after an upload had lost the
+    /// lines of the step the upload carried).
+    /// </summary>
+    internal const int GatherMilliseconds = 2;
     // the writer thread's own: a line's time of day is formatted here, not into a new string
     private readonly char[] _timePrefix = new char[16];
 
