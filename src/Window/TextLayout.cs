@@ -48,37 +48,35 @@ internal sealed class TextLayout
     /// <summary>Lays <paramref name="text"/> out again only when what it shows or its box's size has changed.</summary>
     public void Refresh(FontAtlas font, Text text, Rect r, float scale)
     {
-        if (_value is not null && _font == font && string.Equals(_value, text.Value, StringComparison.Ordinal) && _rich == text.RichText && _fontSize == text.FontSize && _colour == text.Color
-            && _alignment == text.Alignment && _width == r.Width && _height == r.Height && _scale == scale)
+        if (!Changed(font, text.Value, text.RichText, text.FontSize, text.Color, text.Alignment, r, scale))
             return;
-        _value = text.Value;
-        _font = font;
-        _rich = text.RichText;
-        _fontSize = text.FontSize;
-        _colour = text.Color;
-        _alignment = text.Alignment;
-        _width = r.Width;
-        _height = r.Height;
-        _scale = scale;
         Lay(font, text.PlainText, text.Runs, text, default, new Rect(0, 0, r.Width, r.Height), text.FontSize * scale, text.Alignment);
     }
 
     /// <summary>Lays out plain text in white (drawn tinted) again only when it or its box's size has changed.</summary>
     public void RefreshPlain(FontAtlas font, string value, Rect r, int size, TextAnchor alignment)
     {
-        if (_value is not null && !_rich && _font == font && string.Equals(_value, value, StringComparison.Ordinal) && _fontSize == size
-            && _alignment == alignment && _width == r.Width && _height == r.Height && _scale == 1f && _colour == EColor.White)
+        if (!Changed(font, value, rich: false, size, EColor.White, alignment, r, scale: 1f))
             return;
+        Lay(font, value, [new TextRun(0, value.Length, null)], null, RlColor.White, new Rect(0, 0, r.Width, r.Height), size, alignment);
+    }
+
+    /// <summary>Whether what the layout was made from differs from these; if so, they are kept as its new inputs.</summary>
+    private bool Changed(FontAtlas font, string value, bool rich, int fontSize, EColor colour, TextAnchor alignment, Rect r, float scale)
+    {
+        if (_value is not null && _font == font && string.Equals(_value, value, StringComparison.Ordinal) && _rich == rich && _fontSize == fontSize
+            && _colour == colour && _alignment == alignment && _width == r.Width && _height == r.Height && _scale == scale)
+            return false;
         _value = value;
         _font = font;
-        _rich = false;
-        _fontSize = size;
-        _colour = EColor.White;
+        _rich = rich;
+        _fontSize = fontSize;
+        _colour = colour;
         _alignment = alignment;
         _width = r.Width;
         _height = r.Height;
-        _scale = 1f;
-        Lay(font, value, [new TextRun(0, value.Length, null)], null, RlColor.White, new Rect(0, 0, r.Width, r.Height), size, alignment);
+        _scale = scale;
+        return true;
     }
 
     public void Draw(FontAtlas font, float x, float y) => Draw(font, x, y, null);
