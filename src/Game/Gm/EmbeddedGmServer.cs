@@ -81,14 +81,6 @@ public sealed class EmbeddedGmServer
         return server;
     }
 
-    /// <summary>As <see cref="Prepare"/>, the start begun at once.</summary>
-    public static EmbeddedGmServer? Start(string dataDir, int gameId, string secretKey, int firstPort, PlatformLog log)
-    {
-        var server = Prepare(dataDir, gameId, secretKey, firstPort, log);
-        server?.Begin();
-        return server;
-    }
-
     /// <summary>Begins the server's start in the background; once, and not after <see cref="BeginStop"/>.</summary>
     public void Begin() => _begin.TrySetResult();
 

@@ -17,7 +17,6 @@ internal sealed class SqliteWriter : IDisposable
 
     private readonly BlockingCollection<Job> _queue = new(new ConcurrentQueue<Job>());
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private readonly Thread _thread;
 
     public SqliteWriter(SqliteConnection connection, long logLimit = LogLimit)
@@ -50,21 +49,6 @@ internal sealed class SqliteWriter : IDisposable
             return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteWriter)));
         }
         return job.Task;
-    }
-
-    /// <summary>A prepared command for <paramref name="sql"/>, made once and reused; parameters are set by the caller.</summary>
-    public SqliteCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
-    {
-        if (!_commands.TryGetValue(sql, out var command))
-        {
-            command = _connection.CreateCommand();
-            command.CommandText = sql;
-            _commands.Add(sql, command);
-        }
-        command.Parameters.Clear();
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 
     /// <summary>
@@ -236,8 +220,6 @@ internal sealed class SqliteWriter : IDisposable
             batch.Clear();
             FinishCheckpoint();
         }
-        foreach (var command in _commands.Values)
-            command.Dispose();
         foreach (var prepared in _statements.Values)
             prepared.Statement.Dispose();
     }
@@ -442,8 +424,7 @@ internal sealed class SqliteWriter : IDisposable
         Volatile.Write(ref _finishDue, false);
         try
         {
-            using var result = Command("PRAGMA wal_checkpoint(PASSIVE)").ExecuteReader();
-            result.Read();
+            Execute("PRAGMA wal_checkpoint(PASSIVE)");
         }
         catch (SqliteException)
         {
