@@ -107,14 +107,19 @@ public static class LoadBenchmark
             var warmupEnd = start + (long)(settings.WarmupSeconds * Stopwatch.Frequency);
             var stopAt = warmupEnd + (long)(settings.Seconds * Stopwatch.Frequency);
             var cpuBefore = 0.0;
-            var cpuMark = warmupEnd;
+            var clientsBefore = 0.0;
+            var clientsAfter = 0.0;
             var workers = Enumerable.Range(0, settings.Clients).Select(i => new ClosedLoopWorker(i, https[i % https.Count], failures)).ToArray();
             var marking = Task.Run(async () =>
             {
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
+                clientsBefore = Pinning.CpuSeconds(Environment.ProcessId);
                 if (schema is not null && settings.Analyze)
                     await schema.AnalyzeAsync();
                 cpuBefore = DatabaseCpu(postmaster);
+                // the clients' CPU over the measured span only, not the plays still ending after it
+                await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), stopAt) is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
+                clientsAfter = Pinning.CpuSeconds(Environment.ProcessId);
             });
             await Task.WhenAll(workers.Select(w => Task.Run(() => w.RunAsync(warmupEnd, stopAt))));
             await marking;
@@ -132,6 +137,7 @@ public static class LoadBenchmark
                     ? $"   database CPU: {cpuAfter - cpuBefore:F1} s over {settings.Seconds} s, {(cpuAfter - cpuBefore) / Math.Max(1, latencies.Length) * 1e6:F0} µs per request"
                     : "   database CPU: not readable (not a local server)");
             }
+            lines.Add(ClientCpu(settings, clientsAfter - clientsBefore, latencies.Length));
             met &= rate >= settings.GoalRequestsPerSecond && p99 < settings.GoalP99Milliseconds;
 
             foreach (var openRate in settings.Rates)
@@ -160,6 +166,18 @@ public static class LoadBenchmark
         lines.Add($"the benchmark's own process: server GC {System.Runtime.GCSettings.IsServerGC}, {Environment.ProcessorCount} cores");
         met &= checks.All(c => c.Holds) && failures.Count == 0;
         return new LoadResult(met, lines, checks, failures);
+    }
+
+    /// <summary>
+    /// The clients' CPU (this process's) per request answered in the closed loop, and how many cores
+    /// it kept busy: near the clients' cores, the clients and not the server are the limit.
+    /// </summary>
+    private static string ClientCpu(LoadSettings settings, double seconds, int requests)
+    {
+        var perRequest = string.Create(CultureInfo.InvariantCulture, $"{seconds / Math.Max(1, requests) * 1e6:F1} µs per request, {seconds / settings.Seconds:F2} cores busy");
+        return settings.Pin
+            ? $"   client CPU per request: {perRequest} (clients on cores {settings.Cores.Clients})"
+            : $"   client CPU per request: {perRequest}, the nodes in this process included (--pin runs them apart)";
     }
 
     internal static double Percentile(double[] sorted, double p) =>
