@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Bounceline.GmServer.Bench;
 
 /// <summary>One client of the closed loop: one new installation after another until the end, each request sent when the last is answered.</summary>
-public sealed class ClosedLoopWorker(int index, HttpClient http, Dictionary<string, long> failures)
+public sealed class ClosedLoopWorker(int index, TrackerClient client, Dictionary<string, long> failures)
 {
     public List<double> Milliseconds { get; } = new(100_000);
 
@@ -11,7 +11,7 @@ public sealed class ClosedLoopWorker(int index, HttpClient http, Dictionary<stri
 
     public async Task RunAsync(long warmupEnd, long stopAt)
     {
-        var play = new Play(http, Tally, failures);
+        var play = new Play(client, Tally, failures);
         for (var n = 0; Stopwatch.GetTimestamp() < stopAt; n++)
         {
             await play.RunAsync($"bench-{index}-{n}", null, (due, ms) =>

@@ -91,16 +91,7 @@ public static class LoadBenchmark
         var met = true;
         try
         {
-            var https = nodes.Select(node =>
-            {
-                var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 2048, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-                {
-                    BaseAddress = node.BaseAddress,
-                    Timeout = TimeSpan.FromSeconds(30),
-                };
-                http.DefaultRequestHeaders.ExpectContinue = false;
-                return http;
-            }).ToList();
+            var clients = nodes.Select(node => new TrackerClient(node.BaseAddress, Play.CommonFields, TimeSpan.FromSeconds(30))).ToList();
 
             // closed loop: clients spread over the nodes, as a load balancer would
             var start = Stopwatch.GetTimestamp();
@@ -109,7 +100,7 @@ public static class LoadBenchmark
             var cpuBefore = 0.0;
             var clientsBefore = 0.0;
             var clientsAfter = 0.0;
-            var workers = Enumerable.Range(0, settings.Clients).Select(i => new ClosedLoopWorker(i, https[i % https.Count], failures)).ToArray();
+            var workers = Enumerable.Range(0, settings.Clients).Select(i => new ClosedLoopWorker(i, clients[i % clients.Count], failures)).ToArray();
             var marking = Task.Run(async () =>
             {
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
@@ -142,15 +133,15 @@ public static class LoadBenchmark
 
             foreach (var openRate in settings.Rates)
             {
-                var open = await OpenLoop.RunAsync(https, openRate, settings.OpenSeconds, failures);
+                var open = await OpenLoop.RunAsync(clients, openRate, settings.OpenSeconds, failures);
                 tally.MergeFrom(open.Tally);
                 var p = Percentile(open.Milliseconds, 0.99);
                 lines.Add($"open loop at {openRate:N0} requests/s for {settings.OpenSeconds} s, {open.Milliseconds.Length:N0} requests:");
                 lines.Add($"   latency from the scheduled send {Spread(open.Milliseconds)}");
                 met &= p < settings.GoalP99Milliseconds;
             }
-            foreach (var http in https)
-                http.Dispose();
+            foreach (var client in clients)
+                client.Dispose();
         }
         finally
         {

@@ -14,7 +14,7 @@ public static class OpenLoop
 
     public sealed record Outcome(double[] Milliseconds, Tally Tally);
 
-    public static async Task<Outcome> RunAsync(IReadOnlyList<HttpClient> https, int rate, double seconds, Dictionary<string, long> failures)
+    public static async Task<Outcome> RunAsync(IReadOnlyList<TrackerClient> clients, int rate, double seconds, Dictionary<string, long> failures)
     {
         var perPlay = (long)(Stopwatch.Frequency * (double)Play.Requests / rate);
         var spacing = (long)(Spacing.TotalSeconds * Stopwatch.Frequency);
@@ -37,7 +37,7 @@ public static class OpenLoop
                         Thread.SpinWait(20);
                 }
                 var tally = tallies[p] = new Tally();
-                var play = new Play(https[p % https.Count], tally, failures);
+                var play = new Play(clients[p % clients.Count], tally, failures);
                 var device = $"open-{rate}-{p}";
                 started.Add(Task.Run(() => play.RunAsync(device, k => begins + k * spacing, (_, ms) =>
                 {

@@ -11,7 +11,7 @@ namespace Bounceline.GmServer.Bench;
 /// Each request is timed from when it was due (its scheduled send in the open loop, its send in
 /// the closed one), and its outcome goes into the worker's <see cref="Tally"/>.
 /// </summary>
-public sealed class Play(HttpClient http, Tally tally, Dictionary<string, long> failures)
+public sealed class Play(TrackerClient client, Tally tally, Dictionary<string, long> failures)
 {
     public const int Requests = 7;
 
@@ -23,7 +23,7 @@ public sealed class Play(HttpClient http, Tally tally, Dictionary<string, long> 
     public async Task RunAsync(string deviceId, Func<int, long>? dueAt, Action<long, double> record)
     {
         var k = 0;
-        async Task<JsonElement?> Next(string endpoint, List<KeyValuePair<string, string>> fields)
+        async Task<TrackerReply?> Next(string endpoint, List<KeyValuePair<string, string>> fields)
         {
             var due = dueAt?.Invoke(k++) ?? Stopwatch.GetTimestamp();
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
@@ -44,7 +44,7 @@ public sealed class Play(HttpClient http, Tally tally, Dictionary<string, long> 
             tally.UnansweredDevices.Add(deviceId);
             return;
         }
-        var playerId = init.Value.GetProperty("playerId").GetInt64();
+        var playerId = init.Value.PlayerId;
         tally.Players[deviceId] = playerId;
         var player = playerId.ToString(CultureInfo.InvariantCulture);
         var accepted = new List<string>(3);
@@ -87,24 +87,28 @@ public sealed class Play(HttpClient http, Tally tally, Dictionary<string, long> 
         }
     }
 
-    private async Task<JsonElement?> PostAsync(string endpoint, List<KeyValuePair<string, string>> fields)
+    /// <summary>The fields every request starts with, as the SDK sends them.</summary>
+    public static readonly KeyValuePair<string, string>[] CommonFields =
+    [
+        new("clientApiVersion", "1.2"),
+        new("secretKey", GmServerOptions.DefaultDevelopmentSecret),
+        new("gameId", "1"),
+    ];
+
+    /// <summary>The answer when it was a success (an initialize's with its player id); null, counted as a failure, when it was not.</summary>
+    private async Task<TrackerReply?> PostAsync(string endpoint, List<KeyValuePair<string, string>> fields)
     {
-        fields.InsertRange(0,
-        [
-            new("clientApiVersion", "1.2"),
-            new("secretKey", GmServerOptions.DefaultDevelopmentSecret),
-            new("gameId", "1"),
-        ]);
         try
         {
-            using var response = await http.PostAsync("tracker/" + endpoint, new FormUrlEncodedContent(fields));
-            var body = await response.Content.ReadAsStringAsync();
-            var json = JsonDocument.Parse(body).RootElement;
-            if ((int)response.StatusCode == 200 && json.GetProperty("ServerReturnCode").GetInt32() == 0)
-                return json;
-            Fail($"{endpoint} {(int)response.StatusCode}");
+            var reply = await client.PostAsync(endpoint, fields);
+            if (!reply.Succeeded)
+                Fail(reply.Status == 200 ? $"{endpoint} code {reply.ReturnCode}" : $"{endpoint} {reply.Status}");
+            else if (endpoint == "initialize" && !reply.HasPlayerId)
+                Fail($"{endpoint} without a player id");
+            else
+                return reply;
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or TimeoutException)
         {
             Fail($"{endpoint} {e.GetType().Name}");
         }
