@@ -5,7 +5,7 @@ namespace Bounceline.GmServer.Bench;
 /// <summary>One client of the closed loop: one new installation after another until the end, each request sent when the last is answered.</summary>
 public sealed class ClosedLoopWorker(int index, TrackerClient client, Dictionary<string, long> failures)
 {
-    public List<double> Milliseconds { get; } = new(100_000);
+    public List<double> Milliseconds { get; } = new(4096);
 
     public Tally Tally { get; } = new();
 

@@ -29,15 +29,25 @@ public static class FormBody
         return buffer.AsSpan(0, length).ToArray();
     }
 
+    private static readonly System.Buffers.SearchValues<char> Unreserved =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~");
+
     private static void Escape(ref byte[] buffer, ref int length, string text)
     {
         Span<byte> utf8 = stackalloc byte[4];
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')
+            // a run of characters that stand as they are goes over in one copy
+            var run = text.AsSpan(i).IndexOfAnyExcept(Unreserved);
+            if (run != 0)
             {
-                Put(ref buffer, ref length, (byte)c);
+                run = run < 0 ? text.Length - i : run;
+                if (length + run > buffer.Length)
+                    Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + run));
+                System.Text.Ascii.FromUtf16(text.AsSpan(i, run), buffer.AsSpan(length), out _);
+                length += run;
+                i += run - 1;
             }
             else if (c == ' ')
             {

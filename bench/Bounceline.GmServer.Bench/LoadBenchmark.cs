@@ -100,17 +100,20 @@ public static class LoadBenchmark
             var cpuBefore = 0.0;
             var clientsBefore = 0.0;
             var clientsAfter = 0.0;
+            var handOffs = 0L;
             var workers = Enumerable.Range(0, settings.Clients).Select(i => new ClosedLoopWorker(i, clients[i % clients.Count], failures)).ToArray();
             var marking = Task.Run(async () =>
             {
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnd) is { Ticks: > 0 } wait ? wait : TimeSpan.Zero);
                 clientsBefore = Pinning.CpuSeconds(Environment.ProcessId);
+                handOffs = ThreadPool.CompletedWorkItemCount;
                 if (schema is not null && settings.Analyze)
                     await schema.AnalyzeAsync();
                 cpuBefore = DatabaseCpu(postmaster);
                 // the clients' CPU over the measured span only, not the plays still ending after it
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), stopAt) is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
                 clientsAfter = Pinning.CpuSeconds(Environment.ProcessId);
+                handOffs = ThreadPool.CompletedWorkItemCount - handOffs;
             });
             await Task.WhenAll(workers.Select(w => Task.Run(() => w.RunAsync(warmupEnd, stopAt))));
             await marking;
@@ -128,7 +131,7 @@ public static class LoadBenchmark
                     ? $"   database CPU: {cpuAfter - cpuBefore:F1} s over {settings.Seconds} s, {(cpuAfter - cpuBefore) / Math.Max(1, latencies.Length) * 1e6:F0} µs per request"
                     : "   database CPU: not readable (not a local server)");
             }
-            lines.Add(ClientCpu(settings, clientsAfter - clientsBefore, latencies.Length));
+            lines.Add(ClientCpu(settings, clientsAfter - clientsBefore, handOffs, latencies.Length));
             met &= rate >= settings.GoalRequestsPerSecond && p99 < settings.GoalP99Milliseconds;
 
             foreach (var openRate in settings.Rates)
@@ -163,9 +166,10 @@ public static class LoadBenchmark
     /// The clients' CPU (this process's) per request answered in the closed loop, and how many cores
     /// it kept busy: near the clients' cores, the clients and not the server are the limit.
     /// </summary>
-    private static string ClientCpu(LoadSettings settings, double seconds, int requests)
+    private static string ClientCpu(LoadSettings settings, double seconds, long handOffs, int requests)
     {
-        var perRequest = string.Create(CultureInfo.InvariantCulture, $"{seconds / Math.Max(1, requests) * 1e6:F1} µs per request, {seconds / settings.Seconds:F2} cores busy");
+        var perRequest = string.Create(CultureInfo.InvariantCulture,
+            $"{seconds / Math.Max(1, requests) * 1e6:F1} µs per request, {seconds / settings.Seconds:F2} cores busy, {(double)handOffs / Math.Max(1, requests):F2} thread-pool items per request");
         return settings.Pin
             ? $"   client CPU per request: {perRequest} (clients on cores {settings.Cores.Clients})"
             : $"   client CPU per request: {perRequest}, the nodes in this process included (--pin runs them apart)";

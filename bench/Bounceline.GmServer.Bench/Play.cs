@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Bounceline.GmServer.Hosting;
 
@@ -23,13 +24,29 @@ public sealed class Play(TrackerClient client, Tally tally, Dictionary<string, l
     public async Task RunAsync(string deviceId, Func<int, long>? dueAt, Action<long, double> record)
     {
         var k = 0;
-        async Task<TrackerReply?> Next(string endpoint, List<KeyValuePair<string, string>> fields)
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        async ValueTask<TrackerReply?> Next(string endpoint, List<KeyValuePair<string, string>> fields)
         {
             var due = dueAt?.Invoke(k++) ?? Stopwatch.GetTimestamp();
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
             if (wait > TimeSpan.Zero)
                 await Task.Delay(wait);
-            var answer = await PostAsync(endpoint, fields);
+            TrackerReply? answer = null;
+            try
+            {
+                var reply = await client.PostAsync(endpoint, fields);
+                if (!reply.Succeeded)
+                    Fail(reply.Status == 200 ? $"{endpoint} code {reply.ReturnCode}" : $"{endpoint} {reply.Status}");
+                else if (endpoint == "initialize" && !reply.HasPlayerId)
+                    Fail($"{endpoint} without a player id");
+                else
+                    answer = reply;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or TimeoutException)
+            {
+                // the reader's own exception is a subclass of JsonException that no caller can name
+                Fail($"{endpoint} {(e is JsonException ? nameof(JsonException) : e.GetType().Name)}");
+            }
             record(due, Stopwatch.GetElapsedTime(due).TotalMilliseconds);
             return answer;
         }
@@ -94,26 +111,6 @@ public sealed class Play(TrackerClient client, Tally tally, Dictionary<string, l
         new("secretKey", GmServerOptions.DefaultDevelopmentSecret),
         new("gameId", "1"),
     ];
-
-    /// <summary>The answer when it was a success (an initialize's with its player id); null, counted as a failure, when it was not.</summary>
-    private async Task<TrackerReply?> PostAsync(string endpoint, List<KeyValuePair<string, string>> fields)
-    {
-        try
-        {
-            var reply = await client.PostAsync(endpoint, fields);
-            if (!reply.Succeeded)
-                Fail(reply.Status == 200 ? $"{endpoint} code {reply.ReturnCode}" : $"{endpoint} {reply.Status}");
-            else if (endpoint == "initialize" && !reply.HasPlayerId)
-                Fail($"{endpoint} without a player id");
-            else
-                return reply;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or TimeoutException)
-        {
-            Fail($"{endpoint} {e.GetType().Name}");
-        }
-        return null;
-    }
 
     private void Fail(string what)
     {

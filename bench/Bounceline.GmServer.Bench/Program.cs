@@ -76,6 +76,8 @@ public static class Program
             Console.Error.WriteLine("several nodes need a database they share: give --postgres CONNECTION (or BOUNCELINE_GM_POSTGRES)");
             return 2;
         }
+        if (settings.Pin)
+            ClientSockets.CompleteInline();
         var store = settings.PostgresConnectionString is null ? "SQLite" : $"PostgreSQL, {settings.Nodes} node(s)";
         Console.WriteLine($"== gm-server-load ({store}{(settings.Pin ? ", pinned" : "")}): {settings.Clients} clients on loopback for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
         LoadResult result;

@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -58,26 +59,57 @@ public sealed class TrackerClient : IDisposable
     /// Content-Length), <see cref="JsonException"/> (a 200 whose body is not JSON) or
     /// <see cref="TimeoutException"/>.
     /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<TrackerReply> PostAsync(string endpoint, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
+        // one async method for the whole exchange: each answer resumes it once, with no layers below
         var connection = Rent();
+        var keep = false;
         try
         {
             var length = connection.Write(endpoint, fields, _host, _commonFields);
-            var reply = await connection.ExchangeAsync(length, _endpoint);
-            if (connection.KeepAlive)
+            connection.Begin();
+            try
             {
-                Return(connection);
-                connection = null;
+                var socket = connection.Socket;
+                if (socket is null)
+                {
+                    socket = connection.Socket = new Socket(_endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    await socket.ConnectAsync(_endpoint);
+                }
+                for (var sent = 0; sent < length;)
+                    sent += await socket.SendAsync(connection.Out.AsMemory(sent, length - sent), SocketFlags.None);
+                var filled = 0;
+                int bodyStart;
+                while ((bodyStart = connection.HeadLength(filled)) < 0)
+                    filled += Received(await socket.ReceiveAsync(connection.Room(filled), SocketFlags.None), filled);
+                var (status, total) = connection.ParseHead(bodyStart);
+                while (filled < total)
+                    filled += Received(await socket.ReceiveAsync(connection.Room(filled), SocketFlags.None), filled);
+                if (filled > total)
+                    throw new InvalidDataException("more bytes than the answer's Content-Length");
+                connection.End();
+                var reply = status == 200 ? Connection.ParseEnvelope(connection.In.AsSpan(bodyStart, total - bodyStart)) : new TrackerReply(status, 0, 0, false);
+                keep = connection.KeepAlive;
+                return reply;
             }
-            return reply;
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                connection.End();
+                throw new IOException(e.Message, e);
+            }
         }
         finally
         {
-            if (connection is not null)
+            if (keep)
+                Return(connection);
+            else
                 Close(connection);
         }
     }
+
+    private static int Received(int n, int filled) =>
+        n > 0 ? n : throw new IOException(filled == 0 ? "the server closed the connection without an answer" : "the server closed the connection in the middle of an answer");
 
     private Connection Rent()
     {
@@ -140,22 +172,26 @@ public sealed class TrackerClient : IDisposable
         private const int MaxAnswerBytes = 1 << 20;
         private static readonly byte[] HeaderEnd = "\r\n\r\n"u8.ToArray();
 
-        private Socket? _socket;
         private byte[] _out = new byte[1024];
         private byte[] _body = new byte[512];
-        private byte[] _in = new byte[4096];
         // when the request in flight was sent (a Stopwatch timestamp), 0 when none is; the watchdog takes it back to 0 when it closes the socket
         private long _busySince;
 
+        public Socket? Socket { get; set; }
+
+        public byte[] Out => _out;
+
+        public byte[] In { get; private set; } = new byte[4096];
+
         public bool KeepAlive { get; private set; }
 
-        /// <summary>Writes the request into the send buffer; its length.</summary>
+        /// <summary>Writes the request into <see cref="Out"/>; its length.</summary>
         public int Write(string endpoint, IReadOnlyList<KeyValuePair<string, string>> fields, byte[] host, byte[] commonFields)
         {
             var body = 0;
             FormBody.Put(ref _body, ref body, commonFields);
-            foreach (var (name, value) in fields)
-                FormBody.Append(ref _body, ref body, name, value);
+            for (var i = 0; i < fields.Count; i++)
+                FormBody.Append(ref _body, ref body, fields[i].Key, fields[i].Value);
             var n = 0;
             FormBody.Put(ref _out, ref n, "POST /tracker/"u8);
             foreach (var c in endpoint)
@@ -171,69 +207,45 @@ public sealed class TrackerClient : IDisposable
             return n;
         }
 
-        public async ValueTask<TrackerReply> ExchangeAsync(int length, IPEndPoint endpoint)
+        /// <summary>A request is in flight from now: the watchdog may close it once it is overdue.</summary>
+        public void Begin()
         {
             KeepAlive = false;
             Volatile.Write(ref _busySince, Stopwatch.GetTimestamp());
-            try
-            {
-                var socket = _socket;
-                if (socket is null)
-                {
-                    socket = _socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    await socket.ConnectAsync(endpoint);
-                }
-                for (var sent = 0; sent < length;)
-                    sent += await socket.SendAsync(_out.AsMemory(sent, length - sent), SocketFlags.None);
-                var reply = await ReadAsync(socket);
-                if (Interlocked.Exchange(ref _busySince, 0) == 0)
-                    throw new TimeoutException("no answer in time");
-                return reply;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (Interlocked.Exchange(ref _busySince, 0) == 0)
-                    throw new TimeoutException("no answer in time", e);
-                throw new IOException(e.Message, e);
-            }
         }
 
-        private async ValueTask<TrackerReply> ReadAsync(Socket socket)
+        /// <summary>The answer is in (or the exchange failed); throws when the watchdog got there first and closed the socket.</summary>
+        public void End()
         {
-            var filled = 0;
-            int headerEnd;
-            while ((headerEnd = _in.AsSpan(0, filled).IndexOf(HeaderEnd)) < 0)
-                filled += await ReceiveAsync(socket, filled);
-            var (status, contentLength) = ParseHead(headerEnd);
-            var bodyStart = headerEnd + HeaderEnd.Length;
-            var total = bodyStart + contentLength;
-            if (total > MaxAnswerBytes)
-                throw new InvalidDataException($"an answer of {contentLength} bytes");
-            if (_in.Length < total)
-                Array.Resize(ref _in, total);
-            while (filled < total)
-                filled += await ReceiveAsync(socket, filled);
-            if (filled > total)
-                throw new InvalidDataException("more bytes than the answer's Content-Length");
-            return status == 200 ? ParseEnvelope(_in.AsSpan(bodyStart, contentLength)) : new TrackerReply(status, 0, 0, false);
+            if (Interlocked.Exchange(ref _busySince, 0) == 0)
+                throw new TimeoutException("no answer in time");
         }
 
-        private async ValueTask<int> ReceiveAsync(Socket socket, int filled)
+        /// <summary>Where the body starts once the head is in the first <paramref name="filled"/> bytes; -1 until then.</summary>
+        public int HeadLength(int filled)
         {
-            if (filled == _in.Length)
+            var end = In.AsSpan(0, filled).IndexOf(HeaderEnd);
+            return end < 0 ? -1 : end + HeaderEnd.Length;
+        }
+
+        /// <summary>The free part of <see cref="In"/> after <paramref name="filled"/> bytes, grown when there is none.</summary>
+        public Memory<byte> Room(int filled)
+        {
+            if (filled == In.Length)
             {
                 if (filled >= MaxAnswerBytes)
                     throw new InvalidDataException("an answer's head without an end");
-                Array.Resize(ref _in, _in.Length * 2);
+                var bigger = In;
+                Array.Resize(ref bigger, In.Length * 2);
+                In = bigger;
             }
-            var n = await socket.ReceiveAsync(_in.AsMemory(filled), SocketFlags.None);
-            return n > 0 ? n : throw new IOException(filled == 0 ? "the server closed the connection without an answer" : "the server closed the connection in the middle of an answer");
+            return In.AsMemory(filled);
         }
 
         /// <summary>The status line and the headers this client needs: the body's length and whether the connection stays open.</summary>
-        private (int Status, int ContentLength) ParseHead(int headerEnd)
+        public (int Status, int Total) ParseHead(int bodyStart)
         {
-            var head = _in.AsSpan(0, headerEnd);
+            var head = In.AsSpan(0, bodyStart - HeaderEnd.Length);
             var lineEnd = head.IndexOf("\r\n"u8);
             var statusLine = lineEnd < 0 ? head : head[..lineEnd];
             var http11 = statusLine.StartsWith("HTTP/1.1 "u8);
@@ -269,11 +281,20 @@ public sealed class TrackerClient : IDisposable
                 }
             }
             KeepAlive = keepAlive;
-            return (status, contentLength ?? throw new InvalidDataException("an answer without a Content-Length"));
+            var length = contentLength ?? throw new InvalidDataException("an answer without a Content-Length");
+            if (bodyStart + length > MaxAnswerBytes)
+                throw new InvalidDataException($"an answer of {length} bytes");
+            if (In.Length < bodyStart + length)
+            {
+                var bigger = In;
+                Array.Resize(ref bigger, bodyStart + length);
+                In = bigger;
+            }
+            return (status, bodyStart + length);
         }
 
         /// <summary>The envelope's "ServerReturnCode" and "playerId"; the whole body must be one JSON object.</summary>
-        private static TrackerReply ParseEnvelope(ReadOnlySpan<byte> body)
+        public static TrackerReply ParseEnvelope(ReadOnlySpan<byte> body)
         {
             var reader = new Utf8JsonReader(body);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -302,9 +323,9 @@ public sealed class TrackerClient : IDisposable
         {
             var since = Volatile.Read(ref _busySince);
             if (since != 0 && now - since > timeoutTicks && Interlocked.CompareExchange(ref _busySince, 0, since) == since)
-                _socket?.Dispose();
+                Socket?.Dispose();
         }
 
-        public void Dispose() => _socket?.Dispose();
+        public void Dispose() => Socket?.Dispose();
     }
 }
