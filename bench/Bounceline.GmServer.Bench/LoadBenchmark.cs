@@ -136,11 +136,13 @@ public static class LoadBenchmark
 
             foreach (var openRate in settings.Rates)
             {
+                var openCpu = Pinning.CpuSeconds(Environment.ProcessId);
                 var open = await OpenLoop.RunAsync(clients, openRate, settings.OpenSeconds, failures);
                 tally.MergeFrom(open.Tally);
                 var p = Percentile(open.Milliseconds, 0.99);
                 lines.Add($"open loop at {openRate:N0} requests/s for {settings.OpenSeconds} s, {open.Milliseconds.Length:N0} requests:");
                 lines.Add($"   latency from the scheduled send {Spread(open.Milliseconds)}");
+                lines.Add(OpenClientCpu(settings, Pinning.CpuSeconds(Environment.ProcessId) - openCpu, open.Milliseconds.Length));
                 met &= p < settings.GoalP99Milliseconds;
             }
             foreach (var client in clients)
@@ -174,6 +176,10 @@ public static class LoadBenchmark
             ? $"   client CPU per request: {perRequest} (clients on cores {settings.Cores.Clients})"
             : $"   client CPU per request: {perRequest}, the nodes in this process included (--pin runs them apart)";
     }
+
+    /// <summary>The clients' CPU per request at a fixed rate: the same work a second whatever the server does, so builds compare fairly.</summary>
+    private static string OpenClientCpu(LoadSettings settings, double seconds, int requests) => string.Create(CultureInfo.InvariantCulture,
+        $"   client CPU per request: {seconds / Math.Max(1, requests) * 1e6:F1} µs{(settings.Pin ? "" : ", the nodes in this process included")}");
 
     internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

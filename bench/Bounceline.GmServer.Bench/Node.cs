@@ -24,7 +24,7 @@ public abstract class Node : IAsyncDisposable
         var server = Path.Combine(AppContext.BaseDirectory, "Bounceline.GmServer.Host");
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
         // the clients' own socket settings are not the server's
-        start.Environment.Remove(ClientSockets.InlineCompletions);
+        start.Environment.Remove(ClientRuntime.InlineCompletions);
         foreach (var argument in new[] { "-c", cores, server, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--port-attempts", "1", "--data-dir", dataFolder })
             start.ArgumentList.Add(argument);
         if (postgres is not null)

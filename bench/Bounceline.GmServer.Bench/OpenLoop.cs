@@ -18,6 +18,7 @@ public static class OpenLoop
     {
         var perPlay = (long)(Stopwatch.Frequency * (double)Play.Requests / rate);
         var spacing = (long)(Spacing.TotalSeconds * Stopwatch.Frequency);
+        var early = Stopwatch.Frequency / 1000;
         var plays = (int)(seconds * rate / Play.Requests);
         var times = new List<double>(plays * Play.Requests);
         var tallies = new Tally[plays];
@@ -29,13 +30,10 @@ public static class OpenLoop
             for (var p = 0; p < plays; p++)
             {
                 var begins = start + p * perPlay;
-                while (Stopwatch.GetTimestamp() < begins)
-                {
-                    if (Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), begins) > TimeSpan.FromMilliseconds(2))
-                        Thread.Sleep(1);
-                    else
-                        Thread.SpinWait(20);
-                }
+                // no spinning: on the clients' cores a spinning thread takes the time the clients need.
+                // A play starts up to a millisecond early and its first request waits for its time, as the others do
+                while (Stopwatch.GetTimestamp() < begins - early)
+                    Thread.Sleep(1);
                 var tally = tallies[p] = new Tally();
                 var play = new Play(clients[p % clients.Count], tally, failures);
                 var device = $"open-{rate}-{p}";
