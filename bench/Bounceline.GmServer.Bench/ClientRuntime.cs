@@ -14,6 +14,9 @@ public static class ClientRuntime
     /// </summary>
     public const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
+    /// <summary>The runtime's number of socket threads (read with the switch above): one per client core.</summary>
+    public const string SocketThreads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+
     /// <summary>How long an idle pool worker spins before it sleeps (the runtime's default is 70 rounds).</summary>
     public const string SpinLimit = "System.Threading.ThreadPool.UnfairSemaphoreSpinLimit";
 
@@ -22,9 +25,11 @@ public static class ClientRuntime
     /// hand-off), and a pool worker with nothing to do sleeps at once: on the clients' few cores a
     /// spinning worker (measured: half a core at 5,000 requests/s) takes the time the clients need.
     /// </summary>
-    public static void TuneForClients()
+    /// <param name="cores">The clients' cores: with the work on the socket threads, one thread per core uses them all.</param>
+    public static void TuneForClients(int cores)
     {
         Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        Environment.SetEnvironmentVariable(SocketThreads, Math.Max(1, cores).ToString(System.Globalization.CultureInfo.InvariantCulture));
         AppContext.SetData(SpinLimit, 0);
     }
 }

@@ -25,6 +25,7 @@ public abstract class Node : IAsyncDisposable
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
         // the clients' own socket settings are not the server's
         start.Environment.Remove(ClientRuntime.InlineCompletions);
+        start.Environment.Remove(ClientRuntime.SocketThreads);
         foreach (var argument in new[] { "-c", cores, server, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--port-attempts", "1", "--data-dir", dataFolder })
             start.ArgumentList.Add(argument);
         if (postgres is not null)

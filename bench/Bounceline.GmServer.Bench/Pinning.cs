@@ -33,6 +33,20 @@ public sealed record PinLayout(string Database, IReadOnlyList<string> Nodes, str
         return true;
     }
 
+    /// <summary>How many cores a taskset list names ("12-14" three, "9,11" two); 0 for a list it cannot read.</summary>
+    public static int CoreCount(string cores)
+    {
+        if (!IsCoreList(cores))
+            return 0;
+        var count = 0;
+        foreach (var range in cores.Split(','))
+        {
+            var ends = range.Split('-').Select(e => int.Parse(e, CultureInfo.InvariantCulture)).ToArray();
+            count += Math.Max(0, ends[^1] - ends[0] + 1);
+        }
+        return count;
+    }
+
     private static bool IsCoreList(string cores) =>
         cores.Length > 0 && cores.Split(',').All(range => range.Split('-') is var ends && ends.Length <= 2
             && ends.All(e => e.Length > 0 && e.All(char.IsAsciiDigit)));

@@ -77,7 +77,7 @@ public static class Program
             return 2;
         }
         if (settings.Pin)
-            ClientRuntime.TuneForClients();
+            ClientRuntime.TuneForClients(PinLayout.CoreCount(settings.Cores.Clients));
         var store = settings.PostgresConnectionString is null ? "SQLite" : $"PostgreSQL, {settings.Nodes} node(s)";
         Console.WriteLine($"== gm-server-load ({store}{(settings.Pin ? ", pinned" : "")}): {settings.Clients} clients on loopback for {settings.Seconds} s after {settings.WarmupSeconds} s of warm-up");
         LoadResult result;

@@ -43,6 +43,20 @@ public class PinLayoutTests
     }
 }
 
+/// <summary>The clients get one socket thread per core of theirs: a count too low leaves cores idle.</summary>
+public class CoreCountTests
+{
+    [Theory]
+    [InlineData("10", 1)]
+    [InlineData("12-14", 3)]
+    [InlineData("9,11", 2)]
+    [InlineData("0-5,8,10-11", 9)]
+    [InlineData("5-3", 0)]
+    [InlineData("nine", 0)]
+    [InlineData("", 0)]
+    public void A_core_list_counts_each_core_it_names(string cores, int count) => Assert.Equal(count, PinLayout.CoreCount(cores));
+}
+
 /// <summary>Moving a database server's processes to cores touches only a PostgreSQL server.</summary>
 public class PinningTests
 {
