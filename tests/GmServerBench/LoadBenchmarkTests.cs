@@ -41,3 +41,33 @@ public class LoadBenchmarkTests
         Assert.Contains(result.Lines, l => l.Contains("LOST", StringComparison.Ordinal));
     }
 }
+
+/// <summary>
+/// The benchmark as it is run for figures: its own process, the node a process of its own on the
+/// pinned cores. Its clients must count exactly there too, and hand no answer to the thread pool.
+/// </summary>
+public class PinnedRunTests
+{
+    [Fact]
+    public async Task A_pinned_run_counts_exactly_and_its_clients_answer_on_the_socket_threads()
+    {
+        // every part on the cores this test may use: the layout, not the speed, is under test
+        var cores = File.ReadLines("/proc/self/status").Single(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))["Cpus_allowed_list:".Length..].Trim();
+        var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Bounceline.GmServer.Bench")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "--pin-cores", $"{cores}:{cores}:{cores}", "--short", "--seconds", "1", "--clients", "8", "--open-rates", "200", "--open-seconds", "0.5" })
+            start.ArgumentList.Add(argument);
+        using var bench = System.Diagnostics.Process.Start(start)!;
+        var error = bench.StandardError.ReadToEndAsync();
+        var output = await bench.StandardOutput.ReadToEndAsync();
+        await bench.WaitForExitAsync();
+
+        Assert.True(bench.ExitCode is 0 or 1, output + await error);
+        Assert.Contains("node 1 on cores", output, StringComparison.Ordinal);
+        Assert.Equal(5, output.Split('\n').Count(l => l.TrimEnd().EndsWith("exact", StringComparison.Ordinal)));
+        Assert.Contains("no failed request", output, StringComparison.Ordinal);
+        // without the runtime's inline completions every answer is a pool item of its own
+        var items = System.Text.RegularExpressions.Regex.Match(output, @"([0-9.]+) thread-pool items per request");
+        Assert.True(items.Success, output);
+        Assert.InRange(double.Parse(items.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 0.5);
+    }
+}
