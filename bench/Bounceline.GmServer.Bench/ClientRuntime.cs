@@ -17,13 +17,13 @@ public static class ClientRuntime
     /// <summary>The runtime's number of socket threads (read with the switch above): one per client core.</summary>
     public const string SocketThreads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 
-    /// <summary>How long an idle pool worker spins before it sleeps (the runtime's default is 70 rounds).</summary>
+    /// <summary>How long an idle pool worker spins before it sleeps.</summary>
     public const string SpinLimit = "System.Threading.ThreadPool.UnfairSemaphoreSpinLimit";
 
     /// <summary>
     /// Answers go on with the request's next step on the socket thread (no worker woken, no
     /// hand-off), and a pool worker with nothing to do sleeps at once: on the clients' few cores a
-    /// spinning worker (measured: half a core at 5,000 requests/s) takes the time the clients need.
+    /// spinning worker (measured: a quarter of a core at 5,000 requests/s) takes the time the clients need.
     /// </summary>
     /// <param name="cores">The clients' cores: with the work on the socket threads, one thread per core uses them all.</param>
     public static void TuneForClients(int cores)
