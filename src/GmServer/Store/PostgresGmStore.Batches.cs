@@ -34,6 +34,10 @@ public sealed partial class PostgresGmStore
 
     private readonly ConcurrentQueue<Write> _pending = new();
     private int _batches;
+    private int _runAgain;
+
+    /// <summary>Batches the database refused whose writes were then run one by one: each costs a round trip per write.</summary>
+    internal int BatchesRunAgain => Volatile.Read(ref _runAgain);
 
     /// <summary>One caller's write, answered once its batch is committed.</summary>
     private abstract class Write
@@ -245,6 +249,7 @@ public sealed partial class PostgresGmStore
         catch (PostgresException) when (writes.Count > 1)
         {
             // refused whole and rolled back: each again in a transaction of its own
+            Interlocked.Increment(ref _runAgain);
             foreach (var write in writes)
             {
                 try
