@@ -103,6 +103,9 @@ public sealed partial class PostgresGmStore
         /// <summary>The unique keys <paramref name="write"/> touches: no two writes in one statement may share one.</summary>
         public abstract IEnumerable<string> KeysOf(Write write);
 
+        /// <summary>Writes of different parts (e.g. games) go in statements of their own.</summary>
+        public virtual int PartOf(Write write) => 0;
+
         /// <summary>The statement for <paramref name="group"/> (in the order they came, no key twice).</summary>
         public abstract IStatement Statement(List<Write> group);
     }
@@ -170,7 +173,7 @@ public sealed partial class PostgresGmStore
     /// </summary>
     private static List<IStatement> Plan(List<Write> writes)
     {
-        var kinds = new SortedDictionary<int, (Kind Kind, List<List<Write>> Rounds, Dictionary<string, int> LastRound)>();
+        var kinds = new SortedDictionary<(int Place, int Part), (Kind Kind, List<List<Write>> Rounds, Dictionary<string, int> LastRound)>();
         var singles = new List<IStatement>();
         foreach (var write in writes)
         {
@@ -179,8 +182,9 @@ public sealed partial class PostgresGmStore
                 singles.Add((IStatement)write);
                 continue;
             }
-            if (!kinds.TryGetValue(kind.Place, out var state))
-                kinds[kind.Place] = state = (kind, [], new Dictionary<string, int>(StringComparer.Ordinal));
+            var slot = (kind.Place, kind.PartOf(write));
+            if (!kinds.TryGetValue(slot, out var state))
+                kinds[slot] = state = (kind, [], new Dictionary<string, int>(StringComparer.Ordinal));
             var round = 0;
             var keys = kind.KeysOf(write).ToList();
             foreach (var key in keys)
@@ -195,10 +199,10 @@ public sealed partial class PostgresGmStore
             state.Rounds[round].Add(write);
         }
         var statements = new List<IStatement>();
-        foreach (var (place, state) in kinds.Where(k => k.Key < SinglesPlace))
+        foreach (var (_, state) in kinds.Where(k => k.Key.Place < SinglesPlace))
             statements.AddRange(state.Rounds.Select(state.Kind.Statement));
         statements.AddRange(singles);
-        foreach (var (place, state) in kinds.Where(k => k.Key > SinglesPlace))
+        foreach (var (_, state) in kinds.Where(k => k.Key.Place > SinglesPlace))
             statements.AddRange(state.Rounds.Select(state.Kind.Statement));
         return statements;
     }

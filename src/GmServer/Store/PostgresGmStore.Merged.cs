@@ -199,9 +199,13 @@ public sealed partial class PostgresGmStore
 
         protected override IEnumerable<string> Keys(Acknowledgement write) => write.Distinct.Select(d => d.Key);
 
+        // one game a statement: the game is then one value, and the plan looks the keys up in
+        // the key's index (with the games as an array, the generic plan took each game's entries
+        // from the index by time and sifted them, a few hundred pages a call)
+        public override int PartOf(Write write) => ((Acknowledgement)write).GameId;
+
         protected override int Compare(Acknowledgement a, Acknowledgement b) =>
-            a.GameId != b.GameId ? a.GameId.CompareTo(b.GameId)
-            : string.CompareOrdinal(a.Distinct.FirstOrDefault().Key, b.Distinct.FirstOrDefault().Key);
+            string.CompareOrdinal(a.Distinct.FirstOrDefault().Key, b.Distinct.FirstOrDefault().Key);
 
         // the SET sees the row as it is once locked, so of two nodes acknowledging a key together
         // one marks it and the other counts a repeat; a key marked by this statement keeps fewer
@@ -213,7 +217,6 @@ public sealed partial class PostgresGmStore
         {
             var size = Places(group.ConvertAll(w => w.Distinct.Count));
             var writes = new long[size];
-            var games = new int[size];
             var keys = new string[size];
             var copies = new int[size];
             var nows = new long[size];
@@ -222,7 +225,7 @@ public sealed partial class PostgresGmStore
             {
                 foreach (var (key, count) in group[w].Distinct)
                 {
-                    (writes[n], games[n], keys[n], copies[n], nows[n]) = (w + 1, group[w].GameId, key, count, group[w].Now);
+                    (writes[n], keys[n], copies[n], nows[n]) = (w + 1, key, count, group[w].Now);
                     n++;
                 }
             }
@@ -232,13 +235,13 @@ public sealed partial class PostgresGmStore
                     UPDATE session_entries s
                     SET acknowledgement_repeats = s.acknowledgement_repeats + CASE WHEN s.acknowledged_at IS NULL THEN k.c - 1 ELSE k.c END,
                         acknowledged_at = COALESCE(s.acknowledged_at, k.now)
-                    FROM unnest(@writes, @games, @keys, @copies, @nows) AS k(w, game, key, c, now)
-                    WHERE s.game_id = ANY (@games) AND s.entry_key = ANY (@keys) AND s.game_id = k.game AND s.entry_key = k.key
+                    FROM unnest(@writes, @keys, @copies, @nows) AS k(w, key, c, now)
+                    WHERE s.game_id = @game AND s.entry_key = ANY (@keys) AND s.entry_key = k.key
                     RETURNING k.w, s.acknowledgement_repeats < k.c AS first, k.c AS copies)
                 SELECT w.i, COALESCE(SUM(CASE WHEN first THEN 1 ELSE 0 END), 0), COALESCE(SUM(CASE WHEN first THEN copies - 1 ELSE copies END), 0)
                 FROM generate_series(1, @count) AS w(i) LEFT JOIN marked ON marked.w = w.i GROUP BY w.i
                 """,
-                ("@writes", writes), ("@games", games), ("@keys", keys), ("@copies", copies), ("@nows", nows), ("@count", (long)group.Count));
+                ("@game", group[0].GameId), ("@writes", writes), ("@keys", keys), ("@copies", copies), ("@nows", nows), ("@count", (long)group.Count));
         }
 
         protected override AcknowledgementOutcome Answer(NpgsqlDataReader reader, Acknowledgement write)
