@@ -12,6 +12,8 @@ public sealed class PostgresBatchTests
 {
     private static readonly long Day0 = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
 
+    private const long Day = 86_400_000;
+
     private static DeviceFacts Device(string id) => new(id, 0, 1, 0, "English", "PC", "Linux", "1.0", null, null, null);
 
     private static SessionEntry[] Entries(params string[] keys) => [.. keys.Select(k => new SessionEntry(k, 10, "[]"))];
@@ -49,11 +51,14 @@ public sealed class PostgresBatchTests
         _ => answer.ToString()!,
     };
 
-    private static Write Register(string device, string expected) =>
-        new(expected, async p => await p.Store.RegisterPlayerAsync(1, Device(device), 0, _ => 0, Day0));
+    private static Write Register(string device, string expected, long? at = null) =>
+        new(expected, async p => await p.Store.RegisterPlayerAsync(1, Device(device), 0, _ => 0, at ?? Day0));
 
-    private static Write Post(int player, string[] keys, string expected) =>
-        new(expected, async p => await p.Store.AddSessionEntriesAsync(1, player < 0 ? p.Unknown : p.Player(player), Entries(keys), Day0));
+    private static Write Post(int player, string[] keys, string expected, long? at = null) =>
+        new(expected, async p => await p.Store.AddSessionEntriesAsync(1, player < 0 ? p.Unknown : p.Player(player), Entries(keys), at ?? Day0));
+
+    /// <summary>An entry key naming the time it was played (the seconds after the underscore), <paramref name="days"/> after the first day.</summary>
+    private static string PlayedAt(string name, double days) => $"{name}_{(Day0 + (long)(days * 86_400_000)) / 1000}";
 
     private static Write Acknowledge(string[] keys, string expected) =>
         new(expected, async p => await p.Store.AcknowledgeSessionEntriesAsync(1, keys, Day0));
@@ -95,6 +100,16 @@ public sealed class PostgresBatchTests
         [
             Upload(0, "a", Keyed(false)), Upload(0, "a", Keyed(true)), Upload(1, "a", Keyed(false)), Upload(-1, "b", "null"),
             Upload(0, null, "True"), Upload(-1, null, "False"), Upload(0, "a", Keyed(true)), Upload(1, "b", Keyed(false)), Upload(1, null, "True"),
+        ]),
+        // entries sent late: their keys put them on days before they arrived, two of them on days
+        // the player had no activity yet, each day's covers reading the days around it
+        ["late play of one player on days new to it"] = ([],
+        [
+            Register("p0", "again P1", Day0 + 2 * Day + 3_600_000),
+            Post(0, [PlayedAt("a", 1), PlayedAt("b", 2.1), "c"], Added(3, 0), Day0 + 3 * Day),
+            Post(0, [PlayedAt("d", 1.2), PlayedAt("e", 5)], Added(2, 0), Day0 + 3 * Day),
+            Post(1, [PlayedAt("f", 2)], Added(1, 0), Day0 + 3 * Day),
+            Post(1, [PlayedAt("g", 0.5)], Added(1, 0), Day0 + 3 * Day),
         ]),
         ["every kind at once"] = (["s"],
         [
@@ -145,12 +160,19 @@ public sealed class PostgresBatchTests
         return sent;
     }
 
-    /// <summary>What the database holds after a case, as the dashboard reads it.</summary>
-    private static async Task<string> HeldAsync(IGmStore store)
+    /// <summary>What the database holds after a case, as the dashboard reads it (players by the order of their ids).</summary>
+    private static async Task<string> HeldAsync(PostgresGmStore store)
     {
+        var first = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(Day0).UtcDateTime).AddDays(-1);
         var totals = await store.GetTotalsAsync(1);
         var funnel = await store.GetFunnelAsync(1);
-        return totals + " " + string.Join(" ", funnel);
+        var daily = await store.GetDailyFiguresAsync(1, first, first.AddDays(10));
+        var retention = await store.GetRetentionAsync(1, first, first.AddDays(10));
+        var activity = await store.GetActivityAsync(1);
+        var ids = activity.Select(a => a.PlayerId).Distinct().Order().ToList();
+        return string.Join("\n", [totals, .. funnel, .. daily,
+            .. retention.Select(c => $"{c.Cohort} {c.Players} {string.Join(",", c.ActiveOnDay.OrderBy(d => d.Key).Select(d => $"{d.Key}:{d.Value}"))}"),
+            .. activity.Select(a => $"{ids.IndexOf(a.PlayerId)} {a.Day}").Order()]);
     }
 
     [Theory]
