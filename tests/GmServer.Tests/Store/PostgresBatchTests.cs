@@ -236,4 +236,74 @@ public sealed class PostgresBatchTests
             Assert.Equal(10, await database.ScalarAsync<long>("SELECT SUM(repeats) FROM progress_uploads"));
         }
     }
+
+    /// <summary>A transaction of the test's own holding <paramref name="sql"/>'s locks until it is disposed.</summary>
+    private static async Task<NpgsqlTransaction> HoldAsync(PostgresSchemaScope database, string sql)
+    {
+        var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        var transaction = await connection.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand(sql, connection, transaction))
+            await hold.ExecuteNonQueryAsync();
+        return transaction;
+    }
+
+    private static async Task ReleaseAsync(NpgsqlTransaction held)
+    {
+        var connection = held.Connection!;
+        await held.RollbackAsync();
+        await held.DisposeAsync();
+        await connection.DisposeAsync();
+    }
+
+    /// <summary>Waits until <paramref name="waiting"/> counts <paramref name="count"/>.</summary>
+    private static async Task WaitForAsync(PostgresSchemaScope database, string waiting, long count)
+    {
+        for (var tries = 0; await database.ScalarAsync<long>(waiting) < count; tries++)
+        {
+            Assert.True(tries < 600, "the writers never waited");
+            await Task.Delay(50);
+        }
+    }
+
+    [Fact]
+    public async Task Two_nodes_take_the_players_rows_of_their_batches_in_one_order_and_never_wait_on_each_other()
+    {
+        var (database, first, play) = await OpenAsync([]);
+        await using (database)
+        using (first)
+        using (var second = PostgresGmStore.Open(database.ConnectionString + ";Writers=1"))
+        {
+            var (a, b) = (play.Player(0), play.Player(1));
+            // each node's one writer held up by a table of its own, and the first player's row
+            var firstTable = await HoldAsync(database, "LOCK TABLE lost_answers IN SHARE MODE");
+            var secondTable = await HoldAsync(database, "LOCK TABLE performance_reports IN SHARE MODE");
+            var row = await HoldAsync(database, $"SELECT 1 FROM players WHERE id = {a} FOR UPDATE");
+            var locker = await database.ScalarAsync<long>($"SELECT xmax::text::bigint FROM players WHERE id = {a}");
+            var firstHeld = first.AddLostAnswerAsync(1, new LostAnswer("updateSession", 0));
+            var secondHeld = second.AddPerformanceAsync(1, new PerformanceReport("PC", "Linux", 1, 30, 60), Day0);
+            await WaitForAsync(database,
+                "SELECT COUNT(*) FROM pg_locks WHERE relation IN ('lost_answers'::regclass, 'performance_reports'::regclass) AND NOT granted", 2);
+            // queued behind them in opposite orders: the first node's entries for a, then b; the second's for b, then a
+            var sent = new[]
+            {
+                first.AddSessionEntriesAsync(1, a, Entries("a1"), Day0), first.AddSessionEntriesAsync(1, b, Entries("b1"), Day0),
+                second.AddSessionEntriesAsync(1, b, Entries("b2"), Day0), second.AddSessionEntriesAsync(1, a, Entries("a2"), Day0),
+            };
+            // the first node's batch waits for a's row, then the second's batch comes; once the row
+            // is let go, the first takes it: had the second taken b first, as sent, the first would
+            // then wait for b and the second for a, until the database gave one of them up
+            var onRow = $"SELECT COUNT(*) FROM pg_locks WHERE NOT granted AND (locktype = 'transactionid' AND transactionid::text = '{locker}' OR locktype = 'tuple' AND relation = 'players'::regclass)";
+            await ReleaseAsync(firstTable);
+            await WaitForAsync(database, onRow, 1);
+            await ReleaseAsync(secondTable);
+            await WaitForAsync(database, onRow, 2);
+            await ReleaseAsync(row);
+            await Task.WhenAll(firstHeld, secondHeld);
+            var outcomes = await Task.WhenAll(sent);
+
+            Assert.All(outcomes, o => Assert.Equal(new SessionEntriesOutcome(1, 0), o));
+            Assert.Equal((0, 0), (first.BatchesRunAgain, second.BatchesRunAgain));
+        }
+    }
 }
