@@ -123,7 +123,7 @@ public sealed partial class PostgresGmStore
 
         protected abstract NpgsqlBatchCommand Command(List<TWrite> group);
 
-        /// <summary>Reads the statement's rows and sets each write's answer; the place is the first column.</summary>
+        /// <summary>The answer of <paramref name="write"/> from its row of the statement (whose first column is the write's place).</summary>
         protected abstract T Answer(NpgsqlDataReader reader, TWrite write);
 
         public sealed override IStatement Statement(List<Write> group)

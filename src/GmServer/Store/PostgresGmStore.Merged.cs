@@ -26,7 +26,7 @@ public sealed partial class PostgresGmStore
         return values;
     }
 
-    private static int Places(List<int> counts)
+    private static int Total(List<int> counts)
     {
         var sum = 0;
         foreach (var count in counts)
@@ -135,7 +135,7 @@ public sealed partial class PostgresGmStore
         // counts once, and the repeat is counted where the dashboard shows it
         protected override NpgsqlBatchCommand Command(List<Entries> group)
         {
-            var size = Places(group.ConvertAll(w => w.Distinct.Count));
+            var size = Total(group.ConvertAll(w => w.Distinct.Count));
             var writes = new long[size];
             var keys = new string[size];
             var durations = new int[size];
@@ -215,7 +215,7 @@ public sealed partial class PostgresGmStore
         // (0.35 ms a call after a few seconds of load)
         protected override NpgsqlBatchCommand Command(List<Acknowledgement> group)
         {
-            var size = Places(group.ConvertAll(w => w.Distinct.Count));
+            var size = Total(group.ConvertAll(w => w.Distinct.Count));
             var writes = new long[size];
             var keys = new string[size];
             var copies = new int[size];
@@ -288,7 +288,7 @@ public sealed partial class PostgresGmStore
         // fires once for them
         protected override NpgsqlBatchCommand Command(List<Progress> group)
         {
-            var size = Places(group.ConvertAll(w => w.Steps.Count));
+            var size = Total(group.ConvertAll(w => w.Steps.Count));
             var writes = new long[size];
             var names = new string[size];
             var statuses = new int[size];
