@@ -6,13 +6,17 @@ namespace Bounceline.GmServer.Store;
 /// <summary>
 /// The tracker's writes of one node, grouped: while <see cref="Writers"/> batches are on their
 /// way, the writes arriving meanwhile wait and then go together, up to <see cref="MaxBatchSize"/>
-/// statements in one round trip and one short transaction, each answered once it is committed.
-/// A lone write still goes at once, alone. A batch the database refuses (one bad write, or two
-/// batches waiting on each other) is rolled back whole, and its writes are then run one by one,
-/// so that only the bad one fails. Two batches on connections that share a counter's row would
-/// wait on each other if they took the rows in opposite orders, so a batch runs its writes in
-/// one order: first those that touch no counter of the levels, then the progress uploads by the
-/// first step they count.
+/// writes in one round trip and one short transaction, each answered once it is committed.
+/// A lone write still goes at once, alone. The writes of the kinds a play sends most (initialize,
+/// session entries, their acknowledgement, progress) go as one statement per kind for the whole
+/// batch, each write's rows marked with its place, so that a batch costs the database a few
+/// statements and its triggers fire once per kind; a write whose unique key one before it in the
+/// batch already names goes in a later statement of its kind, after that one, and sees its row.
+/// A batch the database refuses (one bad write, or two batches waiting on each other) is rolled
+/// back whole, and its writes are then run one by one, so that only the bad one fails. Two
+/// batches on connections that share a row would wait on each other if they took the rows in
+/// opposite orders, so a batch runs its statements in one order (the kinds that touch no counter
+/// of the levels first, progress last) and each statement takes its rows sorted.
 /// </summary>
 public sealed partial class PostgresGmStore
 {
@@ -30,16 +34,16 @@ public sealed partial class PostgresGmStore
 
     private readonly ConcurrentQueue<Write> _pending = new();
     private int _batches;
+    private int _runAgain;
 
+    /// <summary>Batches the database refused whose writes were then run one by one: each costs a round trip per write.</summary>
+    internal int BatchesRunAgain => Volatile.Read(ref _runAgain);
+
+    /// <summary>One caller's write, answered once its batch is committed.</summary>
     private abstract class Write
     {
-        /// <summary>Where it goes in a batch, in ordinal order (null first).</summary>
-        public string? Order { get; init; }
-
-        public abstract NpgsqlBatchCommand Statement();
-
-        /// <summary>Reads this statement's rows from the reader standing on them.</summary>
-        public abstract Task ReadAsync(NpgsqlDataReader reader);
+        /// <summary>The kind whose one statement takes this write with others; null: a statement of its own.</summary>
+        public virtual Kind? Kind => null;
 
         /// <summary>Answers the caller with what was read, once the batch is committed.</summary>
         public abstract void Complete();
@@ -47,31 +51,164 @@ public sealed partial class PostgresGmStore
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Write<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read) : Write
+    private abstract class Write<T> : Write
     {
         private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
         public Task<T> Answer => _answer.Task;
 
-        public override NpgsqlBatchCommand Statement() => statement();
+        /// <summary>Whether a statement has read this write's answer (cleared when it runs again).</summary>
+        public bool Read { get; private set; }
 
-        public override async Task ReadAsync(NpgsqlDataReader reader) => _result = await read(reader).ConfigureAwait(false);
+        public void SetResult(T result)
+        {
+            _result = result;
+            Read = true;
+        }
+
+        public void Unread() => Read = false;
 
         public override void Complete() => _answer.TrySetResult(_result);
 
         public override void Fail(Exception e) => _answer.TrySetException(e);
     }
 
-    /// <summary>Runs one statement (made anew if it has to run again) and reads its rows; completes once it is committed.</summary>
-    private Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read, string? order = null)
+    /// <summary>One statement in a batch and the writes it answers.</summary>
+    private interface IStatement
     {
-        var write = new Write<T>(statement, read) { Order = order };
+        NpgsqlBatchCommand Command();
+
+        /// <summary>Reads this statement's rows from the reader standing on them.</summary>
+        Task ReadAsync(NpgsqlDataReader reader);
+    }
+
+    /// <summary>A write that is one statement of its own.</summary>
+    private sealed class Single<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read) : Write<T>, IStatement
+    {
+        public NpgsqlBatchCommand Command() => statement();
+
+        public async Task ReadAsync(NpgsqlDataReader reader) => SetResult(await read(reader).ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// A kind of write that goes as one statement for many: its SQL text is fixed, the writes'
+    /// values are arrays, and each row it returns names the write (its place in the group, from 1).
+    /// </summary>
+    private abstract class Kind
+    {
+        /// <summary>Where the kind's statements go in a batch: before the writes of their own below <see cref="SinglesPlace"/>, after them above.</summary>
+        public abstract int Place { get; }
+
+        /// <summary>The unique keys <paramref name="write"/> touches: no two writes in one statement may share one.</summary>
+        public abstract IEnumerable<string> KeysOf(Write write);
+
+        /// <summary>Writes of different parts (e.g. games) go in statements of their own.</summary>
+        public virtual int PartOf(Write write) => 0;
+
+        /// <summary>The statement for <paramref name="group"/> (in the order they came, no key twice).</summary>
+        public abstract IStatement Statement(List<Write> group);
+    }
+
+    private const int SinglesPlace = 3;
+
+    private abstract class Kind<TWrite, T> : Kind where TWrite : Write<T>
+    {
+        public sealed override IEnumerable<string> KeysOf(Write write) => Keys((TWrite)write);
+
+        protected virtual IEnumerable<string> Keys(TWrite write) => [];
+
+        /// <summary>The order in which the statement takes its rows, the same in every batch.</summary>
+        protected abstract int Compare(TWrite a, TWrite b);
+
+        protected abstract NpgsqlBatchCommand Command(List<TWrite> group);
+
+        /// <summary>The answer of <paramref name="write"/> from its row of the statement (whose first column is the write's place).</summary>
+        protected abstract T Answer(NpgsqlDataReader reader, TWrite write);
+
+        public sealed override IStatement Statement(List<Write> group)
+        {
+            var writes = group.Cast<TWrite>().ToList();
+            writes.Sort(Compare);
+            return new Merged(this, writes);
+        }
+
+        private sealed class Merged(Kind<TWrite, T> kind, List<TWrite> writes) : IStatement
+        {
+            public NpgsqlBatchCommand Command() => kind.Command(writes);
+
+            public async Task ReadAsync(NpgsqlDataReader reader)
+            {
+                foreach (var write in writes)
+                    write.Unread();
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    var write = writes[checked((int)reader.GetInt64(0) - 1)];
+                    write.SetResult(kind.Answer(reader, write));
+                }
+                // a write left without an answer would be answered with nothing stored
+                var missing = writes.Count(w => !w.Read);
+                if (missing > 0)
+                    throw new InvalidOperationException($"a merged write statement answered {writes.Count - missing} of its {writes.Count} writes");
+            }
+        }
+    }
+
+    /// <summary>Runs one statement (made anew if it has to run again) and reads its rows; completes once it is committed.</summary>
+    private Task<T> WriteAsync<T>(Func<NpgsqlBatchCommand> statement, Func<NpgsqlDataReader, Task<T>> read) =>
+        Enqueue(new Single<T>(statement, read));
+
+    /// <summary>Queues <paramref name="write"/> for the next batch; completes once it is committed.</summary>
+    private Task<T> Enqueue<T>(Write<T> write)
+    {
         _pending.Enqueue(write);
         if (TryStartBatch())
             _ = RunBatchesAsync();
         return write.Answer;
     }
+
+    /// <summary>
+    /// The statements of a batch: each kind's writes in as few statements as their keys allow (a
+    /// write goes after the last one before it sharing a key), the kinds in their places.
+    /// </summary>
+    private static List<IStatement> Plan(List<Write> writes)
+    {
+        var kinds = new SortedDictionary<(int Place, int Part), (Kind Kind, List<List<Write>> Rounds, Dictionary<string, int> LastRound)>();
+        var singles = new List<IStatement>();
+        foreach (var write in writes)
+        {
+            if (write.Kind is not { } kind)
+            {
+                singles.Add((IStatement)write);
+                continue;
+            }
+            var slot = (kind.Place, kind.PartOf(write));
+            if (!kinds.TryGetValue(slot, out var state))
+                kinds[slot] = state = (kind, [], new Dictionary<string, int>(StringComparer.Ordinal));
+            var round = 0;
+            var keys = kind.KeysOf(write).ToList();
+            foreach (var key in keys)
+            {
+                if (state.LastRound.TryGetValue(key, out var last))
+                    round = Math.Max(round, last + 1);
+            }
+            foreach (var key in keys)
+                state.LastRound[key] = round;
+            if (round == state.Rounds.Count)
+                state.Rounds.Add([]);
+            state.Rounds[round].Add(write);
+        }
+        var statements = new List<IStatement>();
+        foreach (var (_, state) in kinds.Where(k => k.Key.Place < SinglesPlace))
+            statements.AddRange(state.Rounds.Select(state.Kind.Statement));
+        statements.AddRange(singles);
+        foreach (var (_, state) in kinds.Where(k => k.Key.Place > SinglesPlace))
+            statements.AddRange(state.Rounds.Select(state.Kind.Statement));
+        return statements;
+    }
+
+    /// <summary>One write alone, in the statement of its kind.</summary>
+    private static IStatement Alone(Write write) => write.Kind is { } kind ? kind.Statement([write]) : (IStatement)write;
 
     private bool TryStartBatch()
     {
@@ -94,7 +231,6 @@ public sealed partial class PostgresGmStore
             writes.Clear();
             while (writes.Count < MaxBatchSize && _pending.TryDequeue(out var write))
                 writes.Add(write);
-            writes.Sort(static (a, b) => string.CompareOrdinal(a.Order, b.Order));
             if (writes.Count > 0)
                 await RunBatchAsync(writes).ConfigureAwait(false);
             // the place is given back before looking again: a write queued meanwhile either sees
@@ -110,18 +246,19 @@ public sealed partial class PostgresGmStore
     {
         try
         {
-            await RunTogetherAsync(writes).ConfigureAwait(false);
+            await RunTogetherAsync(Plan(writes)).ConfigureAwait(false);
             foreach (var write in writes)
                 write.Complete();
         }
         catch (PostgresException) when (writes.Count > 1)
         {
             // refused whole and rolled back: each again in a transaction of its own
+            Interlocked.Increment(ref _runAgain);
             foreach (var write in writes)
             {
                 try
                 {
-                    await RunTogetherAsync([write]).ConfigureAwait(false);
+                    await RunTogetherAsync([Alone(write)]).ConfigureAwait(false);
                     write.Complete();
                 }
                 catch (Exception e)
@@ -139,21 +276,21 @@ public sealed partial class PostgresGmStore
     }
 
     /// <summary>The statements in one round trip and one transaction (a batch outside a transaction is one); returns once it is committed.</summary>
-    private async Task RunTogetherAsync(List<Write> writes)
+    private async Task RunTogetherAsync(List<IStatement> statements)
     {
         var batch = _source.CreateBatch();
         await using (batch.ConfigureAwait(false))
         {
-            foreach (var write in writes)
-                batch.BatchCommands.Add(write.Statement());
+            foreach (var statement in statements)
+                batch.BatchCommands.Add(statement.Command());
             var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
             await using (reader.ConfigureAwait(false))
             {
-                for (var i = 0; i < writes.Count; i++)
+                for (var i = 0; i < statements.Count; i++)
                 {
                     if (i > 0)
                         await reader.NextResultAsync().ConfigureAwait(false);
-                    await writes[i].ReadAsync(reader).ConfigureAwait(false);
+                    await statements[i].ReadAsync(reader).ConfigureAwait(false);
                 }
                 // to the end of the answer, past the commit
                 while (await reader.NextResultAsync().ConfigureAwait(false))
@@ -162,9 +299,4 @@ public sealed partial class PostgresGmStore
             }
         }
     }
-
-    /// <summary>The place of a progress upload in a batch: after every other write, by its first step's counter row.</summary>
-    private static string ProgressOrder(IReadOnlyList<ProgressStep> steps) =>
-        "\u0001" + steps.Select(s => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{s.StepName}\u0001{s.Duration:D10}\u0001{s.Count:D10}"))
-            .DefaultIfEmpty("").Min(StringComparer.Ordinal);
 }

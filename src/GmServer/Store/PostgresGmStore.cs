@@ -5,11 +5,11 @@ using Npgsql;
 namespace Bounceline.GmServer.Store;
 
 /// <summary>
-/// The store in a PostgreSQL database that several server nodes share: pooled connections, one
-/// prepared statement per write (the writes arriving together sharing a round trip and a
-/// transaction), and every repeatable write
-/// made idempotent by a unique key in the database, so that it does not matter which node a
-/// retried request reaches.
+/// The store in a PostgreSQL database that several server nodes share: pooled connections,
+/// prepared statements (the writes arriving together sharing a round trip, a transaction and,
+/// for the kinds a play sends most, one statement per kind), and every repeatable write made
+/// idempotent by a unique key in the database, so that it does not matter which node a retried
+/// request reaches.
 /// </summary>
 public sealed partial class PostgresGmStore : SqlGmStore
 {
