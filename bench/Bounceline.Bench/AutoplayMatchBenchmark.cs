@@ -26,7 +26,10 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         : LevelCatalog.BuildIndexForLevel(4);
     private const int Seed = 3;
     private const double MatchLimitSeconds = 300;
-    private const int MeasuredMatches = 9;
+    // BOUNCELINE_MATCHES=N measures N matches instead of nine (a longer run for a profiler to sample)
+    private static readonly int MeasuredMatches = int.TryParse(Environment.GetEnvironmentVariable("BOUNCELINE_MATCHES"), out var matches) && matches >= 1
+        ? matches
+        : 9;
 
     // a scene load builds the level and its first frames start it: that is loading, not play
     private const int LoadFrames = 10;
