@@ -19,6 +19,15 @@ public sealed partial class PhysicsWorld
     private const int PairRoom = 1024;
     private readonly List<Component> _receivers = new(16);
     private long _triggerPass;
+
+    // A still static collider never looks for its pairs, and most colliders are static: a pass walks
+    // the colliders on rigid bodies alone (in the order of all colliders), and all of them only when
+    // a static one was moved or given a shape since the last pass. The list is made anew after a
+    // collider joined a body; one that left its body or the world stays listed until then and is
+    // passed over as the walk of all colliders passes it over.
+    private readonly List<ColliderEntry> _onBodies = new(128);
+    private bool _onBodiesDirty = true;
+    private long _staticsFreshPass;
     private static readonly Comparison<TriggerPair> ContactOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     private readonly record struct TriggerPair(ulong Key, ColliderEntry A, ColliderEntry B);
@@ -47,9 +56,10 @@ public sealed partial class PhysicsWorld
                 _pairListNow.Add(pair);
         }
         var tree = _world!.DynamicTree;
-        for (var i = 0; i < _colliders.Count; i++)
+        var walk = _staticsFreshPass >= pass ? _colliders : OnBodies();
+        for (var i = 0; i < walk.Count; i++)
         {
-            var e = _colliders[i];
+            var e = walk[i];
             if (e.Shape is not { } shape || e.Body is not { } body || Still(e, pass))
                 continue;
             if (!e.Collider.IsActiveAndEnabled)
@@ -83,6 +93,20 @@ public sealed partial class PhysicsWorld
         _pairListBefore.Clear();
         if (_contacts.Count > 1)
             _contacts.Sort(ContactOrder);
+    }
+
+    private List<ColliderEntry> OnBodies()
+    {
+        if (!_onBodiesDirty)
+            return _onBodies;
+        _onBodiesDirty = false;
+        _onBodies.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].Body is { IsStatic: false })
+                _onBodies.Add(_colliders[i]);
+        }
+        return _onBodies;
     }
 
     // unmoved since the last pass, its shape as it was, and asleep or static
