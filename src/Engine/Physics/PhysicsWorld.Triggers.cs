@@ -1,6 +1,7 @@
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Bounceline.Engine.Physics;
 
@@ -65,9 +66,7 @@ public sealed partial class PhysicsWorld
             if (!e.Collider.IsActiveAndEnabled)
                 continue;
             var box = shape.WorldBoundingBox;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            tree.Query(ref sink, in box);
+            CollectCandidates(tree, in box);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IColliderShape { Entry: var o } || ReferenceEquals(o, e) || ReferenceEquals(o.Body, body))
@@ -93,6 +92,47 @@ public sealed partial class PhysicsWorld
         _pairListBefore.Clear();
         if (_contacts.Count > 1)
             _contacts.Sort(ContactOrder);
+    }
+
+    // The tree's own query, walked on a stack of ours: the same boxes tested in the same order (a
+    // node's margin before going down to it, a leaf's own bounds), without the query's shared stack.
+    // A tree deeper than the stack (none a level builds) is asked through its query.
+    private readonly int[] _walk = new int[WalkDepth];
+    private const int WalkDepth = 128;
+
+    private void CollectCandidates(DynamicTree tree, in JBoundingBox box)
+    {
+        _candidates.Clear();
+        var root = tree.Root;
+        if (root == -1)
+            return;
+        var nodes = tree.Nodes;
+        var query = new TreeBox(in box);
+        var stack = _walk;
+        var count = 0;
+        stack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                var bounds = node.Proxy!.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(in bounds, in box))
+                    _candidates.Add(node.Proxy);
+                continue;
+            }
+            if (count + 2 > stack.Length)
+            {
+                _candidates.Clear();
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, in box);
+                return;
+            }
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in query))
+                stack[count++] = node.Left;
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in query))
+                stack[count++] = node.Right;
+        }
     }
 
     private List<ColliderEntry> OnBodies()
