@@ -26,7 +26,10 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         : LevelCatalog.BuildIndexForLevel(4);
     private const int Seed = 3;
     private const double MatchLimitSeconds = 300;
-    private const int MeasuredMatches = 9;
+    // BOUNCELINE_MATCHES=N measures N matches instead of nine (a longer run for a profiler to sample)
+    private static readonly int MeasuredMatches = int.TryParse(Environment.GetEnvironmentVariable("BOUNCELINE_MATCHES"), out var matches) && matches >= 1
+        ? matches
+        : 9;
 
     // a scene load builds the level and its first frames start it: that is loading, not play
     private const int LoadFrames = 10;
@@ -94,6 +97,8 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
             string.Create(CultureInfo.InvariantCulture, $"{all.PerFrame:0.##} bytes allocated per frame over all {all.Frames} frames of play (events included)"),
             "winners: " + string.Join(", ", results.Select(static r => r.Decided ? r.Winner : "none within the limit")),
             "frames by match: " + string.Join(", ", results.Select(static r => r.Frames.ToString(CultureInfo.InvariantCulture))),
+            // a change that keeps the game as it was keeps these, bit for bit
+            "poses at the end by match: " + string.Join(", ", results.Select(static r => r.Poses.ToString("x16", CultureInfo.InvariantCulture))),
             "bytes allocated in frames of steady play, match by match: " + string.Join(", ", results.Select(static r => r.Quiet.Bytes.ToString(CultureInfo.InvariantCulture))),
         };
         // BOUNCELINE_PROFILE=1 adds where a frame's time goes, from one more match (the accounting costs a little)
@@ -143,7 +148,7 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
         public double PerFrame => Frames > 0 ? (double)Bytes / Frames : double.NaN;
     }
 
-    private sealed record MatchResult(long Frames, double Seconds, bool Decided, string Winner, Allocation All, Allocation Quiet);
+    private sealed record MatchResult(long Frames, double Seconds, bool Decided, string Winner, Allocation All, Allocation Quiet, ulong Poses);
 
     /// <summary>One headless game: each match loads the level anew in the same runtime.</summary>
     private sealed class Session : IDisposable
@@ -226,7 +231,32 @@ public sealed class AutoplayMatchBenchmark : IBenchmark
             watch.Stop();
             _host.Runtime.Profiler = null;
             return new MatchResult(frames, watch.Elapsed.TotalSeconds, gm.IsDecided, _lastWin,
-                new Allocation(allBytes, allFrames), new Allocation(quietBytes, quietFrames));
+                new Allocation(allBytes, allFrames), new Allocation(quietBytes, quietFrames), PoseHash());
+        }
+
+        // every object's world pose, bit for bit (FNV-1a over the floats)
+        private ulong PoseHash()
+        {
+            var hash = 14695981039346656037UL;
+            void Add(float v)
+            {
+                hash ^= BitConverter.SingleToUInt32Bits(v);
+                hash *= 1099511628211UL;
+            }
+            foreach (var go in _host.Runtime.Objects)
+            {
+                var t = go.Transform;
+                var p = t.Position;
+                var q = t.Rotation;
+                Add(p.X);
+                Add(p.Y);
+                Add(p.Z);
+                Add(q.X);
+                Add(q.Y);
+                Add(q.Z);
+                Add(q.W);
+            }
+            return hash;
         }
 
         public void Dispose() => _host.Dispose();

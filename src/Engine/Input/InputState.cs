@@ -22,6 +22,11 @@ public sealed class InputState
     private bool _pointerReleaseLatch;
     private Vector2 _pointerRawPosition;
 
+    // a key latched since the last frame, and one latched before that frame: with neither, the keys'
+    // view is what the frame before left (nothing pressed or released, held as the raw state)
+    private bool _keyLatched;
+    private bool _keysSettling;
+
     public Joystick Joystick { get; } = new();
 
     /// <summary>True in the frame the key went down.</summary>
@@ -58,6 +63,7 @@ public sealed class InputState
             _pressLatch[i] = true;
         else
             _releaseLatch[i] = true;
+        _keyLatched = true;
     }
 
     public void SetPointer(Vector2 position, bool down)
@@ -76,8 +82,11 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        var keys = _keyLatched || _keysSettling;
+        _keysSettling = _keyLatched;
+        _keyLatched = false;
         var any = false;
-        for (var i = 1; i < KeyCount; i++)
+        for (var i = keys ? 1 : KeyCount; i < KeyCount; i++)
         {
             _pressed[i] = _pressLatch[i];
             _released[i] = _releaseLatch[i];

@@ -10,7 +10,8 @@ namespace Bounceline.Engine.Physics;
 /// <list type="bullet">
 /// <item>The broad phase keeps its candidate pairs in an open-addressing table of at least 16,384 slots
 /// and reads every slot on every step: about 25 µs a step on its own for a game scene that holds a few
-/// hundred pairs. A new world's table is made small; Jitter grows it again when the pairs outgrow it.</item>
+/// hundred pairs. A new world's table is made small; Jitter grows it again when the pairs outgrow it.
+/// The busiest frames of the levels' autoplay hold about 110 pairs.</item>
 /// <item>A body's sets of contacts and touching bodies start empty and grow on its first contacts, in
 /// the middle of play, and so does the set of bodies of the island it heads. A new body gets room for
 /// a few at once, while its scene is being built; so do the world's tables of contacts (one per worker
@@ -27,8 +28,8 @@ namespace Bounceline.Engine.Physics;
 /// </summary>
 internal static class JitterTuning
 {
-    /// <summary>Slots of a new world's pair table: room for 512 pairs before Jitter grows it.</summary>
-    public const int StartSlots = 1024;
+    /// <summary>Slots of a new world's pair table: room for 256 pairs before Jitter grows it (at half full).</summary>
+    public const int StartSlots = 512;
 
     /// <summary>Contacts a new world has room for in each of its tables.</summary>
     public const int ContactsPerTable = 64;

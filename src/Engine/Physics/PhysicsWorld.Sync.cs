@@ -246,8 +246,11 @@ public sealed partial class PhysicsWorld
     // its trigger pairs are looked for anew at the next trigger pass
     private void MarkMoved(RigidBody body)
     {
-        if (body.Tag is BodyEntry e)
-            e.MovedPass = _triggerPass + 1;
+        if (body.Tag is not BodyEntry e)
+            return;
+        e.MovedPass = _triggerPass + 1;
+        if (e.IsStatic)
+            _staticsFreshPass = _triggerPass + 1;
     }
 
     // A kinematic body walks a little every frame. Its pose and bounds change in place; the tree only

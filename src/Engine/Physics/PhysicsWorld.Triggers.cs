@@ -1,6 +1,7 @@
 using Bounceline.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Bounceline.Engine.Physics;
 
@@ -19,6 +20,15 @@ public sealed partial class PhysicsWorld
     private const int PairRoom = 1024;
     private readonly List<Component> _receivers = new(16);
     private long _triggerPass;
+
+    // A still static collider never looks for its pairs, and most colliders are static: a pass walks
+    // the colliders on rigid bodies alone (in the order of all colliders), and all of them only when
+    // a static one was moved or given a shape since the last pass. The list is made anew after a
+    // collider joined a body; one that left its body or the world stays listed until then and is
+    // passed over as the walk of all colliders passes it over.
+    private readonly List<ColliderEntry> _onBodies = new(128);
+    private bool _onBodiesDirty = true;
+    private long _staticsFreshPass;
     private static readonly Comparison<TriggerPair> ContactOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     private readonly record struct TriggerPair(ulong Key, ColliderEntry A, ColliderEntry B);
@@ -47,17 +57,16 @@ public sealed partial class PhysicsWorld
                 _pairListNow.Add(pair);
         }
         var tree = _world!.DynamicTree;
-        for (var i = 0; i < _colliders.Count; i++)
+        var walk = _staticsFreshPass >= pass ? _colliders : OnBodies();
+        for (var i = 0; i < walk.Count; i++)
         {
-            var e = _colliders[i];
+            var e = walk[i];
             if (e.Shape is not { } shape || e.Body is not { } body || Still(e, pass))
                 continue;
             if (!e.Collider.IsActiveAndEnabled)
                 continue;
             var box = shape.WorldBoundingBox;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            tree.Query(ref sink, in box);
+            CollectCandidates(tree, in box);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IColliderShape { Entry: var o } || ReferenceEquals(o, e) || ReferenceEquals(o.Body, body))
@@ -83,6 +92,61 @@ public sealed partial class PhysicsWorld
         _pairListBefore.Clear();
         if (_contacts.Count > 1)
             _contacts.Sort(ContactOrder);
+    }
+
+    // The tree's own query, walked on a stack of ours: the same boxes tested in the same order (a
+    // node's margin before going down to it, a leaf's own bounds), without the query's shared stack.
+    // A tree deeper than the stack (none a level builds) is asked through its query.
+    private readonly int[] _walk = new int[WalkDepth];
+    private const int WalkDepth = 128;
+
+    private void CollectCandidates(DynamicTree tree, in JBoundingBox box)
+    {
+        _candidates.Clear();
+        var root = tree.Root;
+        if (root == -1)
+            return;
+        var nodes = tree.Nodes;
+        var query = new TreeBox(in box);
+        var stack = _walk;
+        var count = 0;
+        stack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                var bounds = node.Proxy!.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(in bounds, in box))
+                    _candidates.Add(node.Proxy);
+                continue;
+            }
+            if (count + 2 > stack.Length)
+            {
+                _candidates.Clear();
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, in box);
+                return;
+            }
+            if (!TreeBox.Disjoint(in nodes[node.Left].ExpandedBox, in query))
+                stack[count++] = node.Left;
+            if (!TreeBox.Disjoint(in nodes[node.Right].ExpandedBox, in query))
+                stack[count++] = node.Right;
+        }
+    }
+
+    private List<ColliderEntry> OnBodies()
+    {
+        if (!_onBodiesDirty)
+            return _onBodies;
+        _onBodiesDirty = false;
+        _onBodies.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].Body is { IsStatic: false })
+                _onBodies.Add(_colliders[i]);
+        }
+        return _onBodies;
     }
 
     // unmoved since the last pass, its shape as it was, and asleep or static

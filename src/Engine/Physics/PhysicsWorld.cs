@@ -448,6 +448,8 @@ public sealed partial class PhysicsWorld
         ce.Body = target;
         ce.Shape = shape;
         ce.ShapedPass = _triggerPass + 1;
+        // the trigger pass walks the colliders on rigid bodies: this one joins them
+        _onBodiesDirty = true;
         ce.Key = key;
         target.Colliders.Add(ce);
         target.MassDirty = true;
@@ -481,6 +483,7 @@ public sealed partial class PhysicsWorld
         ce.Body = b;
         ce.Shape = shape;
         ce.ShapedPass = _triggerPass + 1;
+        _staticsFreshPass = _triggerPass + 1;
         ce.Key = key;
         b.Colliders.Add(ce);
         ApplyMaterial(b, body);
@@ -524,6 +527,8 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ce.Shape = shape;
         ce.ShapedPass = _triggerPass + 1;
+        if (b.IsStatic)
+            _staticsFreshPass = _triggerPass + 1;
         ce.Key = key;
         b.MassDirty = true;
         if (!b.IsStatic)

@@ -92,6 +92,16 @@ public sealed class Animator : Component
     private float _blendTime;
     private bool _bound;
 
+    // what the last frame wrote to each bone and from which angles, bit for bit: a bone whose angles
+    // and rotation are as they were then (a held pose, an idle) is not written again, so neither it
+    // nor what hangs from it is marked moved; a bone someone else turned is written as before
+    private readonly Vector3[] _writtenAngles = new Vector3[CharacterPose.BoneCount];
+    private readonly Quaternion[] _written = new Quaternion[CharacterPose.BoneCount];
+    private readonly bool[] _wrote = new bool[CharacterPose.BoneCount];
+    private Vector3 _writtenHips;
+    private float _writtenLift;
+    private bool _wroteHips;
+
     public string CurrentState { get; private set; } = string.Empty;
 
     /// <summary>Seconds spent in the current state.</summary>
@@ -152,11 +162,34 @@ public sealed class Animator : Component
             if (_bones[i] is not { } bone)
                 continue;
             var a = pose.Angles[i];
+            if (_wrote[i] && Same(a, _writtenAngles[i]) && Same(bone.LocalRotation, _written[i]))
+                continue;
             bone.LocalRotation = _restRotations[i] * Mathx.Euler(a.X, a.Y, a.Z);
+            _writtenAngles[i] = a;
+            _written[i] = bone.LocalRotation;
+            _wrote[i] = true;
         }
         if (_bones[(int)Bone.Hips] is { } hips)
-            hips.LocalPosition = _hipsRest + new Vector3(0f, pose.HipsLift, 0f);
+        {
+            var lift = pose.HipsLift;
+            if (_wroteHips && BitConverter.SingleToInt32Bits(lift) == BitConverter.SingleToInt32Bits(_writtenLift)
+                && Same(hips.LocalPosition, _writtenHips))
+                return;
+            hips.LocalPosition = _hipsRest + new Vector3(0f, lift, 0f);
+            _writtenLift = lift;
+            _writtenHips = hips.LocalPosition;
+            _wroteHips = true;
+        }
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void Bind()
     {
@@ -192,6 +225,8 @@ public sealed class Animator : Component
         // a copy binds to its own bones and keeps no pose of the original's
         for (var i = 0; i < _bones.Length; i++)
             _bones[i] = null;
+        Array.Clear(_wrote);
+        _wroteHips = false;
         _bound = false;
         _from = new CharacterPose();
         _target = new CharacterPose();

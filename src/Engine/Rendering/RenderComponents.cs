@@ -52,6 +52,23 @@ public sealed class Camera : Component
     /// <summary>The lowest depth draws; ties go to the first made.</summary>
     public int Depth;
 
+    // the tangent of half the view angle and the angle it was taken of: name tags and pointers
+    // project several points a frame through an angle that rarely changes
+    private float _tanHalfOf = float.NaN;
+    private float _tanHalf;
+
+    private float TanHalf()
+    {
+        var fov = FieldOfView;
+        // a NaN angle equals none, so it is worked out anew each time
+        if (fov != _tanHalfOf)
+        {
+            _tanHalf = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+            _tanHalfOf = fov;
+        }
+        return _tanHalf;
+    }
+
     /// <summary>The camera the window draws from: the enabled one with the lowest depth.</summary>
     public static Camera? FindMain(Runtime runtime)
     {
@@ -106,7 +123,7 @@ public sealed class Camera : Component
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
         if (local.Z <= 1e-6f)
             return new Vector3(float.NaN, float.NaN, local.Z);
-        var tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        var tanHalf = TanHalf();
         var ndcX = local.X / (local.Z * tanHalf * aspect);
         var ndcY = local.Y / (local.Z * tanHalf);
         return new Vector3((ndcX + 1f) * 0.5f * width, (1f - ndcY) * 0.5f * height, local.Z);
@@ -115,7 +132,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 point, ScreenInfo screen)
     {
-        var tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        var tanHalf = TanHalf();
         var ndcX = point.X / screen.Width * 2f - 1f;
         var ndcY = 1f - point.Y / screen.Height * 2f;
         var local = new Vector3(ndcX * tanHalf * ViewAspect(screen), ndcY * tanHalf, 1f);

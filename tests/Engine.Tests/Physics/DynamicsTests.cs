@@ -157,15 +157,15 @@ public class DynamicsTests
         a.Floor();
         var balls = Enumerable.Range(0, 10).Select(i => a.Ball("ball" + i, new Vector3(i * 3f - 13f, 0.5f, 0))).ToList();
         a.Frames(2);
-        Assert.Equal(1024, a.Physics.PairTable.Slots);
+        Assert.Equal(JitterTuning.StartSlots, a.Physics.PairTable.Slots);
         var pairs = a.Physics.PairTable.Pairs;
-        Assert.InRange(pairs, 10, 512);
+        Assert.InRange(pairs, 10, JitterTuning.StartSlots / 2);
 
         // 60 balls dropped into one heap: more than 1,770 candidate pairs, so the table grows and the heap spreads
         for (var i = 0; i < 60; i++)
             a.Ball("heap" + i, new Vector3(0.01f * i, 3f + 0.02f * i, 15f));
         a.Frames(3);
-        Assert.True(a.Physics.PairTable.Slots > 1024, $"{a.Physics.PairTable}");
+        Assert.True(a.Physics.PairTable.Slots > JitterTuning.StartSlots, $"{a.Physics.PairTable}");
         a.Seconds(3);
         Assert.All(balls, b => Assert.Equal(0.5f, b.Transform.Position.Y, 0.02f));
         Assert.Equal(70, a.Physics.BodyCount);

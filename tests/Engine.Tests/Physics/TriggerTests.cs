@@ -67,6 +67,52 @@ public class TriggerTests
         Assert.True(ball.IsSleeping);
     }
 
+    public enum StaticChange { Made, Grown, Moved, Reoriented }
+
+    // a still static trigger is passed over until it changes; each of these changes brings it onto a
+    // sleeping ball, whose pair only the trigger's own look can find
+    [Theory]
+    [InlineData(StaticChange.Made)]
+    [InlineData(StaticChange.Grown)]
+    [InlineData(StaticChange.Moved)]
+    [InlineData(StaticChange.Reoriented)]
+    public void A_static_trigger_changed_onto_a_sleeping_ball_meets_it_in_the_next_step(StaticChange change)
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(0, 0.5f, 0));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        // a long thin bar beside the ball: turned a quarter about its middle it lies across it
+        var zone = change == StaticChange.Made ? null : a.Box("zone", new Vector3(3, 0.5f, 0), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        if (change == StaticChange.Reoriented)
+        {
+            zone!.Transform.Position = new Vector3(0, 0.5f, 3);
+            zone.Size = new Vector3(8f, 0.2f, 0.2f);
+        }
+        a.Seconds(3);
+        Assert.True(ball.IsSleeping);
+        Assert.Empty(ballLog.Entered);
+
+        switch (change)
+        {
+            case StaticChange.Made:
+                a.Box("zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+                break;
+            case StaticChange.Grown:
+                zone!.Size = new Vector3(6.5f, 0.2f, 0.2f);
+                break;
+            case StaticChange.Moved:
+                zone!.Transform.Position = new Vector3(0.5f, 0.5f, 0);
+                break;
+            case StaticChange.Reoriented:
+                zone!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                break;
+        }
+        a.Frames(2);
+        Assert.Equal(1, ballLog.Count("zone"));
+        Assert.True(ball.IsSleeping);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -140,6 +186,30 @@ public class TriggerTests
         Assert.Equal(1, handLog.Count("ball"));
         Assert.Equal(1, bodyLog.Count("ball"));
         Assert.True(ball.IsSleeping || ball.Transform.Position.X > 3f);
+    }
+
+    [Fact]
+    public void A_static_trigger_put_under_a_character_is_carried_onto_a_sleeping_ball()
+    {
+        using var a = new Arena();
+        a.Floor();
+        var ball = a.Ball("ball", new Vector3(3, 0.5f, 0));
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        var hand = a.Sphere("hand", new Vector3(0, 0.5f, -6), radius: 0.6f, trigger: true);
+        var character = a.Character("picker", Vector3.Zero);
+        a.Seconds(2);
+        Assert.True(ball.IsSleeping);
+
+        // from a static collider to one on the character's body
+        hand.Transform.SetParent(character.Transform, worldPositionStays: false);
+        hand.Transform.LocalPosition = new Vector3(1.2f, 0.5f, 0);
+        a.Frames(2);
+        Assert.Empty(ballLog.Entered);
+        // the hand reaches the ball, the character's capsule stops short of it
+        Walk(a, character, new Vector3(1.5f, 0, 0), 30);
+
+        Assert.Equal(1, ballLog.Count("hand"));
+        Assert.True(ball.IsSleeping);
     }
 
     [Fact]

@@ -88,6 +88,30 @@ public sealed class OverlayAndRenderingTests
     }
 
     [Fact]
+    public void A_changed_field_of_view_changes_the_next_projection_and_its_ray()
+    {
+        using var host = new HeadlessHost();
+        var camera = host.Runtime.CreateObject("Camera").AddComponent<Camera>();
+        var screen = host.Runtime.Screen;
+        var point = new Vector3(0, 3, 10);
+        // the point's height on screen, from the centre: half the height at the edge of the view
+        foreach (var fov in new[] { 60f, 90f, 30f, 60f, float.NaN, 90f })
+        {
+            camera.FieldOfView = fov;
+            var p = camera.WorldToScreenPoint(point, screen);
+            var tanHalf = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            if (float.IsNaN(fov))
+            {
+                Assert.True(float.IsNaN(p.Y));
+                continue;
+            }
+            Assert.Equal(360f - 0.3f / tanHalf * 360f, p.Y, 2);
+            var (_, direction) = camera.ScreenPointToRay(new Vector2(p.X, p.Y), screen);
+            Assert.True(Vector3.Distance(Vector3.Normalize(point), direction) < 1e-3f, $"{fov}: {direction}");
+        }
+    }
+
+    [Fact]
     public void A_gradient_blends_between_its_keys()
     {
         var g = new Gradient((1f, Color.Red), (0f, Color.Green));
