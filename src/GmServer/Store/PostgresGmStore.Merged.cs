@@ -26,12 +26,16 @@ public sealed partial class PostgresGmStore
         return values;
     }
 
-    private static int Total(List<int> counts)
+    /// <summary>The items of all of <paramref name="group"/>'s writes in one list, each with its write and the write's place (from 1).</summary>
+    private static List<(long Place, TWrite Write, TItem Item)> Flatten<TWrite, TItem>(List<TWrite> group, Func<TWrite, IEnumerable<TItem>> items)
     {
-        var sum = 0;
-        foreach (var count in counts)
-            sum += count;
-        return sum;
+        var flat = new List<(long, TWrite, TItem)>();
+        for (var w = 0; w < group.Count; w++)
+        {
+            foreach (var item in items(group[w]))
+                flat.Add((w + 1, group[w], item));
+        }
+        return flat;
     }
 
     // initialize
@@ -135,21 +139,7 @@ public sealed partial class PostgresGmStore
         // counts once, and the repeat is counted where the dashboard shows it
         protected override NpgsqlBatchCommand Command(List<Entries> group)
         {
-            var size = Total(group.ConvertAll(w => w.Distinct.Count));
-            var writes = new long[size];
-            var keys = new string[size];
-            var durations = new int[size];
-            var impressions = new string[size];
-            var copies = new int[size];
-            var n = 0;
-            for (var w = 0; w < group.Count; w++)
-            {
-                foreach (var (entry, count) in group[w].Distinct)
-                {
-                    (writes[n], keys[n], durations[n], impressions[n], copies[n]) = (w + 1, entry.Key, entry.Duration, entry.Impressions, count);
-                    n++;
-                }
-            }
+            var entries = Flatten(group, w => w.Distinct);
             return Merged(
                 """
                 WITH w AS (SELECT * FROM unnest(@games, @players, @nows) WITH ORDINALITY AS w(game, player, now, i)),
@@ -165,7 +155,9 @@ public sealed partial class PostgresGmStore
                 FROM w LEFT JOIN known ON known.i = w.i LEFT JOIN counted ON counted.w = w.i
                 """,
                 ("@games", Each(group, w => w.GameId)), ("@players", Each(group, w => w.PlayerId)), ("@nows", Each(group, w => w.Now)),
-                ("@writes", writes), ("@keys", keys), ("@durations", durations), ("@impressions", impressions), ("@copies", copies));
+                ("@writes", Each(entries, e => e.Place)), ("@keys", Each(entries, e => e.Item.Entry.Key)),
+                ("@durations", Each(entries, e => e.Item.Entry.Duration)), ("@impressions", Each(entries, e => e.Item.Entry.Impressions)),
+                ("@copies", Each(entries, e => e.Item.Copies)));
         }
 
         protected override SessionEntriesOutcome? Answer(NpgsqlDataReader reader, Entries write)
@@ -215,20 +207,7 @@ public sealed partial class PostgresGmStore
         // (0.35 ms a call after a few seconds of load)
         protected override NpgsqlBatchCommand Command(List<Acknowledgement> group)
         {
-            var size = Total(group.ConvertAll(w => w.Distinct.Count));
-            var writes = new long[size];
-            var keys = new string[size];
-            var copies = new int[size];
-            var nows = new long[size];
-            var n = 0;
-            for (var w = 0; w < group.Count; w++)
-            {
-                foreach (var (key, count) in group[w].Distinct)
-                {
-                    (writes[n], keys[n], copies[n], nows[n]) = (w + 1, key, count, group[w].Now);
-                    n++;
-                }
-            }
+            var keys = Flatten(group, w => w.Distinct);
             return Merged(
                 """
                 WITH marked AS (
@@ -241,7 +220,8 @@ public sealed partial class PostgresGmStore
                 SELECT w.i, COALESCE(SUM(CASE WHEN first THEN 1 ELSE 0 END), 0), COALESCE(SUM(CASE WHEN first THEN copies - 1 ELSE copies END), 0)
                 FROM generate_series(1, @count) AS w(i) LEFT JOIN marked ON marked.w = w.i GROUP BY w.i
                 """,
-                ("@game", group[0].GameId), ("@writes", writes), ("@keys", keys), ("@copies", copies), ("@nows", nows), ("@count", (long)group.Count));
+                ("@game", group[0].GameId), ("@writes", Each(keys, k => k.Place)), ("@keys", Each(keys, k => k.Item.Key)),
+                ("@copies", Each(keys, k => k.Item.Copies)), ("@nows", Each(keys, k => k.Write.Now)), ("@count", (long)group.Count));
         }
 
         protected override AcknowledgementOutcome Answer(NpgsqlDataReader reader, Acknowledgement write)
@@ -288,21 +268,7 @@ public sealed partial class PostgresGmStore
         // fires once for them
         protected override NpgsqlBatchCommand Command(List<Progress> group)
         {
-            var size = Total(group.ConvertAll(w => w.Steps.Count));
-            var writes = new long[size];
-            var names = new string[size];
-            var statuses = new int[size];
-            var counts = new int[size];
-            var durations = new int[size];
-            var n = 0;
-            for (var w = 0; w < group.Count; w++)
-            {
-                foreach (var step in group[w].Steps)
-                {
-                    (writes[n], names[n], statuses[n], counts[n], durations[n]) = (w + 1, step.StepName, step.Status, step.Count, step.Duration);
-                    n++;
-                }
-            }
+            var steps = Flatten(group, w => w.Steps);
             return Merged(
                 """
                 WITH w AS (SELECT * FROM unnest(@games, @players, @keys, @steps, @nows) WITH ORDINALITY AS w(game, player, key, steps, now, i)),
@@ -326,7 +292,8 @@ public sealed partial class PostgresGmStore
                 """,
                 ("@games", Each(group, w => w.GameId)), ("@players", Each(group, w => w.PlayerId)), ("@keys", Each(group, w => w.UploadKey)),
                 ("@steps", Each(group, w => w.Steps.Count)), ("@nows", Each(group, w => w.Now)),
-                ("@writes", writes), ("@names", names), ("@statuses", statuses), ("@counts", counts), ("@durations", durations));
+                ("@writes", Each(steps, s => s.Place)), ("@names", Each(steps, s => s.Item.StepName)), ("@statuses", Each(steps, s => s.Item.Status)),
+                ("@counts", Each(steps, s => s.Item.Count)), ("@durations", Each(steps, s => s.Item.Duration)));
         }
 
         protected override KeyedProgressOutcome? Answer(NpgsqlDataReader reader, Progress write) =>
