@@ -178,6 +178,25 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(_log.Texts, static t => t.Contains("'a' holds text, expected a whole number", StringComparison.Ordinal));
         Assert.Contains(_log.Texts, static t => t.Contains("'b' holds yes/no, expected text", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_set_aside_copy_and_the_rewritten_file_keep_their_exact_text()
+    {
+        // older builds and hand edits read these files: keys and texts keep the escaping they always had
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"Ayşe <b>\": {\"i\": \"x\"}, \"q\\\"&'\\u0001\": {\"s\": false}, \"n\": {\"f\": 0.1}, "
+            + "\"ü\": {\"s\": \"\\u00e9<\\\"\"}, \"coins\": {\"i\": -12}}");
+
+        FilePreferences.Open(PrefsPath, _log);
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, DataPaths.PreferencesFileName + ".corrupt-*"));
+        Assert.Equal(
+            "{\n  \"Ay\\u015Fe \\u003Cb\\u003E\": {\"i\": \"x\"},\n  \"q\\u0022\\u0026\\u0027\\u0001\": {\"s\": false}\n}\n",
+            File.ReadAllText(aside));
+        Assert.Equal(
+            "{\n  \"coins\": {\n    \"i\": -12\n  },\n  \"n\": {\n    \"f\": 0.1\n  },\n  \"\\u00FC\": {\n    \"s\": \"\\u00E9\\u003C\\u0022\"\n  }\n}",
+            File.ReadAllText(PrefsPath));
+    }
 }
 
 [CollectionDefinition(nameof(AtomicFileSeamCollection), DisableParallelization = true)]

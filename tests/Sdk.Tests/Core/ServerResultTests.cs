@@ -91,6 +91,36 @@ public sealed class ServerResultTests : IDisposable
         Assert.Equal("t", value["s"]);
     }
 
+    public static TheoryData<string, string> WrittenBack() => new()
+    {
+        // what the server sent, and its compact form as the SDK writes it back into logs and stored texts
+        { """{"a":{"b":[true,false,null,"x"]},"s":"t"}""", """{"a":{"b":[true,false,null,"x"]},"s":"t"}""" },
+        { "[1,-2.5,1.0e400,-1.0e400,1e3,0.1,1.5e-7,12345678901234567890,-0,0.0,-0.0]", """[1,-2.5,"Infinity","-Infinity",1000,0.1,1.5E-07,0,0,0,-0]""" },
+        { "{\"\u00e9<>&'\\\"\":\"\u00fc\\u0001\\ud83d\\ude00/\\\\\"}", """{"\u00E9\u003C\u003E\u0026\u0027\u0022":"\u00FC\u0001\uD83D\uDE00/\\"}""" },
+        { new string('[', 64) + new string(']', 64), new string('[', 64) + new string(']', 64) },
+        { """{"e":{},"l":[],"n":null}""", """{"e":{},"l":[],"n":null}""" },
+        { "null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenBack))]
+    public void Parsed_values_are_written_back_as_the_same_compact_json(string sent, string written)
+    {
+        var value = TovGmJson.Parse(sent);
+        Assert.Equal(written, TovGmJson.ToJson(value));
+        if (value is List<object?> or Dictionary<string, object?>)
+            Assert.Equal(written, TovGmJson.ToText(value));
+    }
+
+    [Fact]
+    public void Values_a_caller_puts_into_lists_are_written_by_their_kind()
+    {
+        Assert.Equal("""[1,2.5,"x",3,4,"c",{"k":[1]}]""", TovGmJson.ToJson(new List<object?>
+        {
+            1, 2.5f, "x", 3m, (short)4, 'c', new Dictionary<string, object?> { ["k"] = new List<object?> { 1L } },
+        }));
+    }
+
     [Fact]
     public void Text_forms_do_not_depend_on_the_locale_for_integers_and_use_it_for_doubles()
     {
