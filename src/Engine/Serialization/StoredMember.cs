@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Bounceline.Engine.Serialization;
@@ -11,11 +14,13 @@ internal sealed class StoredMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
-    private readonly Func<object>? _emptyValue;
+    private readonly object? _emptyValue;
+    private StoredCodec? _codec;
 
     private StoredMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
         Name = name;
+        EncodedName = JsonEncodedText.Encode(name, JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         Type = type;
         _field = field;
         _property = property;
@@ -24,13 +29,18 @@ internal sealed class StoredMember
 
     public string Name { get; }
 
+    public JsonEncodedText EncodedName { get; }
+
     public Type Type { get; }
+
+    /// <summary>How the member's values are written and read; found on first use, so records may hold themselves.</summary>
+    public StoredCodec Codec => _codec ??= StoredCodec.For(Type);
 
     /// <summary>The value to write: absent texts are written as empty text and absent lists as empty ones.</summary>
     public object? GetForWrite(object owner)
     {
         var value = _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
-        return value ?? _emptyValue?.Invoke();
+        return value ?? _emptyValue;
     }
 
     public void Set(object owner, object? value)
@@ -41,17 +51,15 @@ internal sealed class StoredMember
             _property!.SetValue(owner, value);
     }
 
-    private static Func<object>? EmptyValueFor(Type type)
+    // only written, never handed out: one shared empty value per member serves every write
+    private static object? EmptyValueFor(Type type)
     {
         if (type == typeof(string))
-            return static () => string.Empty;
+            return string.Empty;
         if (type.IsArray && type.GetArrayRank() == 1)
-        {
-            var element = type.GetElementType()!;
-            return () => Array.CreateInstance(element, 0);
-        }
+            return Array.CreateInstanceFromArrayType(type, 0);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return () => Activator.CreateInstance(type)!;
+            return Array.Empty<object>();
         return null;
     }
 
@@ -64,6 +72,10 @@ internal sealed class StoredMember
     /// </summary>
     public static StoredMember[] Of(Type type) => Cache.GetOrAdd(type, Compute);
 
+    // The records are the game's own types, whose assemblies the trimmer keeps whole, so their
+    // fields, properties and attributes are all there to be listed, base classes included.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
     private static StoredMember[] Compute(Type type)
     {
         var chain = new List<Type>();
@@ -78,7 +90,7 @@ internal sealed class StoredMember
             var properties = t.GetProperties(declared);
             var placed = new HashSet<PropertyInfo>();
             // fields come in declaration order; an auto-property takes the place of its backing field
-            foreach (var field in t.GetFields(declared).OrderBy(static f => f.MetadataToken))
+            foreach (var field in InDeclarationOrder(t.GetFields(declared)))
             {
                 if (BackingPropertyName(field) is { } propertyName)
                 {
@@ -92,13 +104,32 @@ internal sealed class StoredMember
                 if (IsStored(field))
                     Add(members, names, field, field.FieldType, field, null);
             }
-            foreach (var property in properties.OrderBy(static p => p.MetadataToken))
+            foreach (var property in InDeclarationOrder(properties))
             {
                 if (!placed.Contains(property) && IsStored(property))
                     Add(members, names, property, property.PropertyType, null, property);
             }
         }
         return members.ToArray();
+    }
+
+    /// <summary>
+    /// Members by their place in the source. Metadata tokens give it where the runtime has them;
+    /// an ahead-of-time compiled build has none, and there reflection lists members in that order.
+    /// </summary>
+    private static IEnumerable<T> InDeclarationOrder<T>(T[] members)
+        where T : MemberInfo
+    {
+        if (members.Length < 2)
+            return members;
+        try
+        {
+            return members.OrderBy(static m => m.MetadataToken).ToArray();
+        }
+        catch (InvalidOperationException)
+        {
+            return members;
+        }
     }
 
     private static void Add(List<StoredMember> members, HashSet<string> names, MemberInfo member, Type type, FieldInfo? field, PropertyInfo? property)

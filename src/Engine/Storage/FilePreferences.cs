@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Bounceline.Engine.Logging;
 
 namespace Bounceline.Engine.Storage;
@@ -81,7 +80,7 @@ public sealed class FilePreferences : MemoryPreferences
         var json = new StringBuilder("{\n");
         for (var i = 0; i < unreadable.Count; i++)
         {
-            json.Append("  ").Append(JsonSerializer.Serialize(unreadable[i].Key)).Append(": ").Append(unreadable[i].Json);
+            json.Append("  ").Append(PreferenceValues.Quoted(unreadable[i].Key)).Append(": ").Append(unreadable[i].Json);
             json.Append(i + 1 < unreadable.Count ? ",\n" : "\n");
         }
         json.Append("}\n");

@@ -75,6 +75,15 @@ internal sealed class PreferenceValues
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    /// <summary>A key as a JSON string, escaped as every earlier copy set aside has it (all but plain ASCII as \uXXXX).</summary>
+    public static string Quoted(string key)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream))
+            writer.WriteStringValue(key);
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
     /// <summary>
     /// Reads the JSON form; throws <see cref="FormatException"/> when the file as a whole is not
     /// that form. An entry that cannot be read is left out and handed back in <paramref name="unreadable"/>.

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Tovra.Gm;
@@ -14,12 +16,9 @@ public static class TovGmJson
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
 
     // what the reader yields is at most 64 deep; writing it back must never fail on depth
-    // and a number too large for a double (read as infinity) is written by name
-    private static readonly JsonSerializerOptions WriteOptions = new()
-    {
-        MaxDepth = 256,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    private const int MaxWriteDepth = 256;
+
+    private static readonly JsonWriterOptions WriteOptions = new() { MaxDepth = MaxWriteDepth };
 
     /// <summary>The value of the text; null for an empty or absent text and for JSON null.</summary>
     /// <exception cref="JsonException">The text is not JSON (or nested deeper than 64).</exception>
@@ -115,11 +114,83 @@ public static class TovGmJson
     {
         try
         {
-            return JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), WriteOptions);
+            using var stream = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(stream, WriteOptions))
+                Write(writer, value, 0);
+            return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             return string.Empty;
         }
+    }
+
+    private static void Write(Utf8JsonWriter writer, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                return;
+            case string text:
+                writer.WriteStringValue(text);
+                return;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                return;
+            case char letter:
+                writer.WriteStringValue([letter]);
+                return;
+            case long or int or short or sbyte:
+                writer.WriteNumberValue(System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case ulong or uint or ushort or byte:
+                writer.WriteNumberValue(System.Convert.ToUInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case double number:
+                WriteFloating(writer, number);
+                return;
+            case float number:
+                // a single's own shortest form, not that of the double it widens to
+                if (float.IsFinite(number))
+                    writer.WriteNumberValue(number);
+                else
+                    WriteFloating(writer, number);
+                return;
+            case decimal number:
+                writer.WriteNumberValue(number);
+                return;
+        }
+        if (++depth > MaxWriteDepth)
+            throw new JsonException("The value nests deeper than " + MaxWriteDepth.ToString(CultureInfo.InvariantCulture) + " (it holds itself).");
+        switch (value)
+        {
+            case IDictionary map:
+                writer.WriteStartObject();
+                foreach (DictionaryEntry entry in map)
+                {
+                    writer.WritePropertyName(entry.Key as string ?? throw new NotSupportedException("Only texts are keys of a JSON object."));
+                    Write(writer, entry.Value, depth);
+                }
+                writer.WriteEndObject();
+                return;
+            case IEnumerable list:
+                writer.WriteStartArray();
+                foreach (var item in list)
+                    Write(writer, item, depth);
+                writer.WriteEndArray();
+                return;
+            default:
+                throw new NotSupportedException(value.GetType().Name + " is not a JSON value.");
+        }
+    }
+
+    // a number too large for a double (read as infinity) is written by name
+    private static void WriteFloating(Utf8JsonWriter writer, double number)
+    {
+        if (double.IsFinite(number))
+            writer.WriteNumberValue(number);
+        else
+            writer.WriteStringValue(double.IsNaN(number) ? "NaN" : number > 0 ? "Infinity" : "-Infinity");
     }
 }

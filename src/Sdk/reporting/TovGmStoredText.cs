@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Bounceline.Engine.Routines;
 using Bounceline.Engine.Serialization;
 using Bounceline.Engine.Storage;
@@ -59,7 +60,7 @@ internal static class TovGmStoredText
     /// The record stored under the key, or null when the text is not a readable <typeparamref name="T"/>
     /// (or <paramref name="isSound"/> rejects it); then the text has been moved aside with an error line.
     /// </summary>
-    public static T? Read<T>(string key, string text, TovLog log, Func<T, bool>? isSound = null)
+    public static T? Read<[DynamicallyAccessedMembers(JsonObjectSerializer.RecordMembers)] T>(string key, string text, TovLog log, Func<T, bool>? isSound = null)
         where T : class
     {
         var read = JsonObjectSerializer.FromJson<T>(text);

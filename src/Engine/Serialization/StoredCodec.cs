@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Bounceline.Engine.Serialization;
+
+/// <summary>
+/// Writes and reads the values of one type as JSON, walking the record layout of
+/// <see cref="StoredMember"/> itself: no serializer metadata is built at run time, so the same code
+/// runs under the JIT and ahead-of-time compiled.
+/// </summary>
+internal abstract class StoredCodec
+{
+    /// <summary>Objects and arrays nested deeper than this are refused (a record that holds itself).</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly ConcurrentDictionary<Type, StoredCodec> Cache = new();
+
+    protected StoredCodec(Type type)
+    {
+        Type = type;
+    }
+
+    public Type Type { get; }
+
+    /// <summary>Writes a value that is not null.</summary>
+    public abstract void Write(Utf8JsonWriter writer, object value, int depth);
+
+    /// <summary>Reads the value at the reader's current token, leaving the reader on its last token.</summary>
+    public abstract object? Read(ref Utf8JsonReader reader);
+
+    public static StoredCodec For(Type type) => Cache.GetOrAdd(type, Create);
+
+    // The types reach here from records' members and from values handed to the serializer; the
+    // records are the game's own, whose assemblies the trimmer keeps whole, and the collections
+    // are the List<T> and arrays those records declare, so their constructors exist in the build.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+    private static StoredCodec Create(Type type)
+    {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+            return new NullableCodec(type, For(underlying));
+        if (type.IsEnum)
+            return new EnumCodec(type, For(Enum.GetUnderlyingType(type)));
+        if (ScalarCodec.For(type) is { } scalar)
+            return scalar;
+        if (type.IsArray)
+        {
+            if (type.GetArrayRank() != 1)
+                throw new NotSupportedException($"{type.Name} is an array of more than one dimension.");
+            return new ArrayCodec(type, type.GetElementType()!);
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return new ListCodec(type, type.GetGenericArguments()[0]);
+        if (StoredMember.IsRecordCollection(type))
+            return new RecordCodec(type);
+        if (type == typeof(object) || type.IsInterface || type.IsPointer || type.IsByRef || typeof(Delegate).IsAssignableFrom(type)
+            || typeof(IEnumerable).IsAssignableFrom(type) || type.Assembly == typeof(object).Assembly)
+            throw new NotSupportedException($"{type.Name} is not a record the serializer stores.");
+        return new RecordCodec(type);
+    }
+
+    protected static JsonException Unexpected(ref Utf8JsonReader reader, Type type) =>
+        new($"{Described(reader.TokenType)} cannot be read as {type.Name} (at byte {reader.TokenStartIndex.ToString(CultureInfo.InvariantCulture)}).");
+
+    public static string Described(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartObject => "Object",
+        JsonTokenType.StartArray => "Array",
+        _ => token.ToString(),
+    };
+
+    protected static void Deeper(int depth)
+    {
+        if (depth > MaxDepth)
+            throw new JsonException($"A possible object cycle was detected, or the values nest deeper than {MaxDepth.ToString(CultureInfo.InvariantCulture)}.");
+    }
+
+    private sealed class NullableCodec(Type type, StoredCodec inner) : StoredCodec(type)
+    {
+        public override void Write(Utf8JsonWriter writer, object value, int depth) => inner.Write(writer, value, depth);
+
+        public override object? Read(ref Utf8JsonReader reader) =>
+            reader.TokenType == JsonTokenType.Null ? null : inner.Read(ref reader);
+    }
+
+    private sealed class EnumCodec(Type type, StoredCodec number) : StoredCodec(type)
+    {
+        private readonly bool _unsigned = Type.GetTypeCode(Enum.GetUnderlyingType(type)) is TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64;
+
+        // enums are stored by their number, as they always were
+        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        {
+            if (_unsigned)
+                writer.WriteNumberValue(Convert.ToUInt64(value, CultureInfo.InvariantCulture));
+            else
+                writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+        }
+
+        public override object? Read(ref Utf8JsonReader reader) => Enum.ToObject(Type, number.Read(ref reader)!);
+    }
+
+    private sealed class ArrayCodec(Type type, Type element) : StoredCodec(type)
+    {
+        private StoredCodec? _element;
+
+        private StoredCodec Element => _element ??= For(element);
+
+        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        {
+            Deeper(depth);
+            var array = (Array)value;
+            writer.WriteStartArray();
+            for (var i = 0; i < array.Length; i++)
+                WriteItem(writer, Element, array.GetValue(i), depth + 1);
+            writer.WriteEndArray();
+        }
+
+        public override object? Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+                return null;
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw Unexpected(ref reader, Type);
+            var items = new List<object?>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                items.Add(ReadItem(ref reader, Element));
+            var array = Array.CreateInstanceFromArrayType(Type, items.Count);
+            for (var i = 0; i < items.Count; i++)
+                array.SetValue(items[i], i);
+            return array;
+        }
+    }
+
+    private sealed class ListCodec(Type type, Type element) : StoredCodec(type)
+    {
+        private StoredCodec? _element;
+
+        private StoredCodec Element => _element ??= For(element);
+
+        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        {
+            Deeper(depth);
+            var list = (IList)value;
+            writer.WriteStartArray();
+            for (var i = 0; i < list.Count; i++)
+                WriteItem(writer, Element, list[i], depth + 1);
+            writer.WriteEndArray();
+        }
+
+        public override object? Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+                return null;
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw Unexpected(ref reader, Type);
+            var list = (IList)NewList();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                list.Add(ReadItem(ref reader, Element));
+            return list;
+        }
+
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A List<T> a kept record declares: its constructor is in the build.")]
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A List<T> a kept record declares: its constructor is in the build.")]
+        private object NewList() => Activator.CreateInstance(Type)!;
+    }
+
+    private static void WriteItem(Utf8JsonWriter writer, StoredCodec codec, object? item, int depth)
+    {
+        if (item is null)
+            writer.WriteNullValue();
+        else
+            codec.Write(writer, item, depth);
+    }
+
+    private static object? ReadItem(ref Utf8JsonReader reader, StoredCodec codec)
+    {
+        var item = codec.Read(ref reader);
+        if (item is null && codec.Type.IsValueType && Nullable.GetUnderlyingType(codec.Type) is null)
+            throw Unexpected(ref reader, codec.Type);
+        return item;
+    }
+
+    /// <summary>A record: its stored members as an object, with its hooks called around them.</summary>
+    private sealed class RecordCodec : StoredCodec
+    {
+        private readonly StoredMember[] _members;
+        private readonly Dictionary<string, StoredMember> _byName;
+        private readonly bool _hooked;
+        private readonly ConstructorInfo? _constructor;
+
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+        public RecordCodec(Type type)
+            : base(type)
+        {
+            _members = StoredMember.Of(type);
+            _byName = new Dictionary<string, StoredMember>(StringComparer.Ordinal);
+            foreach (var member in _members)
+                _byName[member.Name] = member;
+            _hooked = typeof(ISerializationCallbackReceiver).IsAssignableFrom(type);
+            if (!type.IsAbstract)
+                _constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        }
+
+        public StoredMember? Member(string name) => _byName.GetValueOrDefault(name);
+
+        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        {
+            Deeper(depth);
+            if (_hooked)
+                ((ISerializationCallbackReceiver)value).OnBeforeSerialize();
+            writer.WriteStartObject();
+            foreach (var member in _members)
+            {
+                writer.WritePropertyName(member.EncodedName);
+                WriteItem(writer, member.Codec, member.GetForWrite(value), depth + 1);
+            }
+            writer.WriteEndObject();
+        }
+
+        public override object? Read(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType == JsonTokenType.Null && !Type.IsValueType)
+                return null;
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw Unexpected(ref reader, Type);
+            var record = New();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var member = _byName.GetValueOrDefault(reader.GetString()!);
+                reader.Read();
+                if (member is null)
+                    reader.Skip();
+                else
+                    member.Set(record, member.Codec.Read(ref reader));
+            }
+            if (_hooked)
+                ((ISerializationCallbackReceiver)record).OnAfterDeserialize();
+            return record;
+        }
+
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+        public object New()
+        {
+            if (_constructor is not null)
+                return _constructor.Invoke(null);
+            if (Type.IsValueType)
+                return RuntimeHelpers.GetUninitializedObject(Type);
+            throw new NotSupportedException($"{Type.Name} has no parameterless constructor to read it into.");
+        }
+    }
+
+    /// <summary>Reads the members an object holds into an existing record: all of them, or on an error none.</summary>
+    public static void Overwrite(ref Utf8JsonReader reader, object target)
+    {
+        if (For(target.GetType()) is not RecordCodec record)
+            throw new NotSupportedException($"{target.GetType().Name} is not a record the serializer stores.");
+        var read = new List<(StoredMember Member, object? Value)>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var member = record.Member(reader.GetString()!);
+            reader.Read();
+            if (member is null)
+                reader.Skip();
+            else
+                read.Add((member, member.Codec.Read(ref reader)));
+        }
+        foreach (var (member, value) in read)
+            member.Set(target, value);
+        (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
+    }
+}
