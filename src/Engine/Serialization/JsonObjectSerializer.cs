@@ -33,6 +33,7 @@ public static class JsonObjectSerializer
         // texts embedded in texts stay readable ("\"" rather than "\u0022"); nothing here goes into HTML
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = false,
+        MaxDepth = StoredCodec.MaxDepth,
     };
 
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = StoredCodec.MaxDepth };
@@ -53,7 +54,7 @@ public static class JsonObjectSerializer
         try
         {
             var writer = buffer.Start();
-            StoredCodec.For(value.GetType()).Write(writer, value, 1);
+            StoredCodec.For(value.GetType()).Write(writer, value);
             writer.Flush();
             return JsonResult<string>.Ok(Encoding.UTF8.GetString(buffer.Bytes.WrittenSpan));
         }

@@ -75,7 +75,7 @@ internal abstract class ScalarCodec : StoredCodec
 
     private sealed class Scalar<T>(Action<Utf8JsonWriter, T> write, ReadOf<T> read, bool nullable = false) : ScalarCodec(typeof(T))
     {
-        public override void Write(Utf8JsonWriter writer, object value, int depth) => write(writer, (T)value);
+        public override void Write(Utf8JsonWriter writer, object value) => write(writer, (T)value);
 
         // null where the value's token does not fit: a text's null is its absence, every other misfit an error
         public override object? Read(ref Utf8JsonReader reader)

@@ -15,7 +15,7 @@ namespace Bounceline.Engine.Serialization;
 /// </summary>
 internal abstract class StoredCodec
 {
-    /// <summary>Objects and arrays nested deeper than this are refused (a record that holds itself).</summary>
+    /// <summary>Objects and arrays nested deeper than this are refused, written or read (a record that holds itself).</summary>
     public const int MaxDepth = 64;
 
     private static readonly ConcurrentDictionary<Type, StoredCodec> Cache = new();
@@ -28,7 +28,7 @@ internal abstract class StoredCodec
     public Type Type { get; }
 
     /// <summary>Writes a value that is not null.</summary>
-    public abstract void Write(Utf8JsonWriter writer, object value, int depth);
+    public abstract void Write(Utf8JsonWriter writer, object value);
 
     /// <summary>Reads the value at the reader's current token, leaving the reader on its last token.</summary>
     public abstract object? Read(ref Utf8JsonReader reader);
@@ -75,15 +75,9 @@ internal abstract class StoredCodec
         _ => token.ToString(),
     };
 
-    protected static void Deeper(int depth)
-    {
-        if (depth > MaxDepth)
-            throw new JsonException($"A possible object cycle was detected, or the values nest deeper than {MaxDepth.ToString(CultureInfo.InvariantCulture)}.");
-    }
-
     private sealed class NullableCodec(Type type, StoredCodec inner) : StoredCodec(type)
     {
-        public override void Write(Utf8JsonWriter writer, object value, int depth) => inner.Write(writer, value, depth);
+        public override void Write(Utf8JsonWriter writer, object value) => inner.Write(writer, value);
 
         public override object? Read(ref Utf8JsonReader reader) =>
             reader.TokenType == JsonTokenType.Null ? null : inner.Read(ref reader);
@@ -94,7 +88,7 @@ internal abstract class StoredCodec
         private readonly bool _unsigned = Type.GetTypeCode(Enum.GetUnderlyingType(type)) is TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64;
 
         // enums are stored by their number, as they always were
-        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        public override void Write(Utf8JsonWriter writer, object value)
         {
             if (_unsigned)
                 writer.WriteNumberValue(Convert.ToUInt64(value, CultureInfo.InvariantCulture));
@@ -111,13 +105,12 @@ internal abstract class StoredCodec
 
         private StoredCodec Element => _element ??= For(element);
 
-        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        public override void Write(Utf8JsonWriter writer, object value)
         {
-            Deeper(depth);
             var array = (Array)value;
             writer.WriteStartArray();
             for (var i = 0; i < array.Length; i++)
-                WriteItem(writer, Element, array.GetValue(i), depth + 1);
+                WriteItem(writer, Element, array.GetValue(i));
             writer.WriteEndArray();
         }
 
@@ -143,13 +136,12 @@ internal abstract class StoredCodec
 
         private StoredCodec Element => _element ??= For(element);
 
-        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        public override void Write(Utf8JsonWriter writer, object value)
         {
-            Deeper(depth);
             var list = (IList)value;
             writer.WriteStartArray();
             for (var i = 0; i < list.Count; i++)
-                WriteItem(writer, Element, list[i], depth + 1);
+                WriteItem(writer, Element, list[i]);
             writer.WriteEndArray();
         }
 
@@ -170,12 +162,12 @@ internal abstract class StoredCodec
         private object NewList() => Activator.CreateInstance(Type)!;
     }
 
-    private static void WriteItem(Utf8JsonWriter writer, StoredCodec codec, object? item, int depth)
+    private static void WriteItem(Utf8JsonWriter writer, StoredCodec codec, object? item)
     {
         if (item is null)
             writer.WriteNullValue();
         else
-            codec.Write(writer, item, depth);
+            codec.Write(writer, item);
     }
 
     private static object? ReadItem(ref Utf8JsonReader reader, StoredCodec codec)
@@ -210,16 +202,15 @@ internal abstract class StoredCodec
 
         public StoredMember? Member(string name) => _byName.GetValueOrDefault(name);
 
-        public override void Write(Utf8JsonWriter writer, object value, int depth)
+        public override void Write(Utf8JsonWriter writer, object value)
         {
-            Deeper(depth);
             if (_hooked)
                 ((ISerializationCallbackReceiver)value).OnBeforeSerialize();
             writer.WriteStartObject();
             foreach (var member in _members)
             {
                 writer.WritePropertyName(member.EncodedName);
-                WriteItem(writer, member.Codec, member.GetForWrite(value), depth + 1);
+                WriteItem(writer, member.Codec, member.GetForWrite(value));
             }
             writer.WriteEndObject();
         }

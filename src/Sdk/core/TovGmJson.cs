@@ -15,10 +15,9 @@ public static class TovGmJson
 {
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
 
-    // what the reader yields is at most 64 deep; writing it back must never fail on depth
-    private const int MaxWriteDepth = 256;
-
-    private static readonly JsonWriterOptions WriteOptions = new() { MaxDepth = MaxWriteDepth };
+    // what the reader yields is at most 64 deep; writing it back must never fail on depth, and a
+    // value that holds itself ends at the writer's limit instead of the stack's
+    private static readonly JsonWriterOptions WriteOptions = new() { MaxDepth = 256 };
 
     /// <summary>The value of the text; null for an empty or absent text and for JSON null.</summary>
     /// <exception cref="JsonException">The text is not JSON (or nested deeper than 64).</exception>
@@ -116,7 +115,7 @@ public static class TovGmJson
         {
             using var stream = new MemoryStream();
             using (var writer = new Utf8JsonWriter(stream, WriteOptions))
-                Write(writer, value, 0);
+                Write(writer, value);
             return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -125,7 +124,7 @@ public static class TovGmJson
         }
     }
 
-    private static void Write(Utf8JsonWriter writer, object? value, int depth)
+    private static void Write(Utf8JsonWriter writer, object? value)
     {
         switch (value)
         {
@@ -161,8 +160,6 @@ public static class TovGmJson
                 writer.WriteNumberValue(number);
                 return;
         }
-        if (++depth > MaxWriteDepth)
-            throw new JsonException("The value nests deeper than " + MaxWriteDepth.ToString(CultureInfo.InvariantCulture) + " (it holds itself).");
         switch (value)
         {
             case IDictionary map:
@@ -170,14 +167,14 @@ public static class TovGmJson
                 foreach (DictionaryEntry entry in map)
                 {
                     writer.WritePropertyName(entry.Key as string ?? throw new NotSupportedException("Only texts are keys of a JSON object."));
-                    Write(writer, entry.Value, depth);
+                    Write(writer, entry.Value);
                 }
                 writer.WriteEndObject();
                 return;
             case IEnumerable list:
                 writer.WriteStartArray();
                 foreach (var item in list)
-                    Write(writer, item, depth);
+                    Write(writer, item);
                 writer.WriteEndArray();
                 return;
             default:

@@ -201,6 +201,10 @@ public class JsonObjectSerializerTests
     [InlineData("[1,2]")]
     [InlineData("{\"stepName\":\"a\",}")]
     [InlineData("{\"stepCount\":99999999999}")]
+    [InlineData("{\"stepCount\":null}")]
+    [InlineData("{\"stepName\":\"a\"} x")]
+    [InlineData("{\"stepName\":\"a\"}{}")]
+    [InlineData("{\"stepName\":\"a\" /* note */}")]
     public void Malformed_input_gives_an_error_result_instead_of_throwing(string? json)
     {
         var result = JsonObjectSerializer.FromJson<Step>(json);
@@ -218,6 +222,9 @@ public class JsonObjectSerializerTests
         var result = JsonObjectSerializer.ToJson(cyclic);
         Assert.False(result.Success);
         Assert.Contains(nameof(Cyclic), result.Error, StringComparison.Ordinal);
+
+        // a JSON text that is not valid UTF-16 (a lone surrogate) is refused, not changed
+        Assert.False(JsonObjectSerializer.FromJson<Step>("{\"stepName\":\"\uD800\"}").Success);
     }
 
     public sealed class Cyclic
@@ -236,6 +243,9 @@ public class JsonObjectSerializerTests
         Assert.False(failed.Success);
         Assert.Equal(("L002", 1), (step.stepName, step.status));
         Assert.False(JsonObjectSerializer.FromJsonOverwrite("[]", step).Success);
+        Assert.False(JsonObjectSerializer.FromJsonOverwrite("{\"stepName\":\"X\"} 5", step).Success);
+        Assert.False(JsonObjectSerializer.FromJsonOverwrite("{\"stepName\":\"X\"", step).Success);
+        Assert.Equal(("L002", 12, 1), (step.stepName, step.stepDuration, step.status));
     }
 
     [Fact]
@@ -280,5 +290,97 @@ public class JsonObjectSerializerTests
         Assert.Equal(["a", "b"], Assert.Single(back));
         Assert.Empty(JsonObjectSerializer.FromJson<Bag>("{\"other\":1}").Value!);
         Assert.False(JsonObjectSerializer.FromJson<Bag>("[\"a\"]").Success);
+    }
+
+    public sealed class WithTable
+    {
+        public Dictionary<string, int> Table = new() { ["a"] = 1 };
+    }
+
+    public sealed class WithAnything
+    {
+        public object Anything = 3;
+    }
+
+    public sealed class WithTime
+    {
+        public DateTime At = DateTime.UnixEpoch;
+    }
+
+    public struct Cell
+    {
+        public int Value;
+    }
+
+    public sealed class Cells
+    {
+        public List<Cell> List = new();
+
+        public Cell[] Array = [];
+    }
+
+    public static TheoryData<string, Type> UnstorableRecords => new()
+    {
+        // members of kinds the serializer does not store are refused, never written half or guessed
+        { "{\"Table\":{\"a\":1}}", typeof(WithTable) },
+        { "{\"Anything\":3}", typeof(WithAnything) },
+        { "{\"At\":\"1970-01-01T00:00:00Z\"}", typeof(WithTime) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnstorableRecords))]
+    public void Records_with_members_of_unstorable_kinds_give_error_results_both_ways(string json, Type type)
+    {
+        var written = JsonObjectSerializer.ToJson(Activator.CreateInstance(type));
+        Assert.False(written.Success);
+        Assert.Contains(type.Name, written.Error, StringComparison.Ordinal);
+        var read = type == typeof(WithTable) ? JsonObjectSerializer.FromJson<WithTable>(json).Error
+            : type == typeof(WithAnything) ? JsonObjectSerializer.FromJson<WithAnything>(json).Error
+            : JsonObjectSerializer.FromJson<WithTime>(json).Error;
+        Assert.False(string.IsNullOrEmpty(read));
+    }
+
+    [Theory]
+    [InlineData("{\"List\":[{\"Value\":1},null]}")]
+    [InlineData("{\"Array\":[null]}")]
+    [InlineData("{\"List\":[{\"Value\":null}]}")]
+    [InlineData("{\"List\":{\"Value\":1}}")]
+    [InlineData("{\"Array\":[[]]}")]
+    public void Nothing_in_place_of_a_value_record_or_a_list_of_the_wrong_shape_is_an_error(string json) =>
+        Assert.False(JsonObjectSerializer.FromJson<Cells>(json).Success);
+
+    [Fact]
+    public void Lists_and_arrays_of_value_records_round_trip_and_null_lists_read_as_null()
+    {
+        var back = JsonObjectSerializer.FromJson<Cells>("{\"List\":[{\"Value\":1},{\"Value\":2}],\"Array\":[{\"Value\":3}]}").Value!;
+        Assert.Equal([1, 2], back.List.Select(static c => c.Value));
+        Assert.Equal(3, Assert.Single(back.Array).Value);
+        var cleared = JsonObjectSerializer.FromJson<Cells>("{\"List\":null}").Value!;
+        Assert.Null(cleared.List);
+        Assert.Equal("{\"List\":[],\"Array\":[{\"Value\":3}]}", JsonObjectSerializer.ToJson(new Cells { List = null!, Array = back.Array }).Value);
+    }
+
+    /// <summary>A record whose hook writes another record as JSON while it is being written itself.</summary>
+    public sealed class Nested : ISerializationCallbackReceiver
+    {
+        public string? Before;
+        [Stored] private string? _inner;
+        public string? After;
+
+        public string? Inner => _inner;
+
+        public void OnBeforeSerialize() => _inner = JsonObjectSerializer.ToJson(new Step { stepName = "inner" }).Value;
+
+        public void OnAfterDeserialize()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_writes_json_itself_does_not_disturb_the_text_being_written()
+    {
+        var json = JsonObjectSerializer.ToJson(new Nested { Before = "b", After = "a" }).Value;
+        Assert.Equal("{\"Before\":\"b\",\"_inner\":\"{\\\"stepName\\\":\\\"inner\\\",\\\"stepCount\\\":0,\\\"stepDuration\\\":0,\\\"status\\\":0}\",\"After\":\"a\"}", json);
+        Assert.Equal("inner", JsonObjectSerializer.FromJson<Step>(JsonObjectSerializer.FromJson<Nested>(json).Value!.Inner).Value!.stepName);
     }
 }
