@@ -383,4 +383,31 @@ public class JsonObjectSerializerTests
         Assert.Equal("{\"Before\":\"b\",\"_inner\":\"{\\\"stepName\\\":\\\"inner\\\",\\\"stepCount\\\":0,\\\"stepDuration\\\":0,\\\"status\\\":0}\",\"After\":\"a\"}", json);
         Assert.Equal("inner", JsonObjectSerializer.FromJson<Step>(JsonObjectSerializer.FromJson<Nested>(json).Value!.Inner).Value!.stepName);
     }
+
+    public enum Wide : ulong
+    {
+        Top = ulong.MaxValue,
+    }
+
+    public enum Narrow : sbyte
+    {
+        Low = -128,
+    }
+
+    public sealed class Kinds
+    {
+        public Wide Wide = Wide.Top;
+        public Narrow Narrow = Narrow.Low;
+        public Wide? Maybe;
+    }
+
+    [Fact]
+    public void Enums_of_every_width_are_stored_by_their_number()
+    {
+        var json = JsonObjectSerializer.ToJson(new Kinds()).Value;
+        Assert.Equal("{\"Wide\":18446744073709551615,\"Narrow\":-128,\"Maybe\":null}", json);
+        var back = JsonObjectSerializer.FromJson<Kinds>("{\"Wide\":0,\"Narrow\":5,\"Maybe\":18446744073709551615}").Value!;
+        Assert.Equal(((Wide)0, (Narrow)5, (Wide?)Wide.Top), (back.Wide, back.Narrow, back.Maybe));
+        Assert.False(JsonObjectSerializer.FromJson<Kinds>("{\"Narrow\":200}").Success);
+    }
 }

@@ -115,9 +115,9 @@ public sealed class ServerResultTests : IDisposable
     [Fact]
     public void Values_a_caller_puts_into_lists_are_written_by_their_kind_and_others_give_no_text()
     {
-        Assert.Equal("""[1,2.5,"x",3,4,"c",{"k":[1]}]""", TovGmJson.ToJson(new List<object?>
+        Assert.Equal("""[1,0.1,"x",3,4,"c",{"k":[1]}]""", TovGmJson.ToJson(new List<object?>
         {
-            1, 2.5f, "x", 3m, (short)4, 'c', new Dictionary<string, object?> { ["k"] = new List<object?> { 1L } },
+            1, 0.1f, "x", 3m, (short)4, 'c', new Dictionary<string, object?> { ["k"] = new List<object?> { 1L } },
         }));
         Assert.Equal("""{"a":[1,2]}""", TovGmJson.ToJson(new Dictionary<string, int[]> { ["a"] = [1, 2] }));
         // a value that is no JSON value, or that holds itself, has no JSON text
