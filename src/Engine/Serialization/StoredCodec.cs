@@ -122,7 +122,7 @@ internal abstract class StoredCodec
                 throw Unexpected(ref reader, Type);
             var items = new List<object?>();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                items.Add(ReadItem(ref reader, Element));
+                items.Add(Element.Read(ref reader));
             var array = Array.CreateInstanceFromArrayType(Type, items.Count);
             for (var i = 0; i < items.Count; i++)
                 array.SetValue(items[i], i);
@@ -153,7 +153,7 @@ internal abstract class StoredCodec
                 throw Unexpected(ref reader, Type);
             var list = (IList)NewList();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                list.Add(ReadItem(ref reader, Element));
+                list.Add(Element.Read(ref reader));
             return list;
         }
 
@@ -170,13 +170,6 @@ internal abstract class StoredCodec
             codec.Write(writer, item);
     }
 
-    private static object? ReadItem(ref Utf8JsonReader reader, StoredCodec codec)
-    {
-        var item = codec.Read(ref reader);
-        if (item is null && codec.Type.IsValueType && Nullable.GetUnderlyingType(codec.Type) is null)
-            throw Unexpected(ref reader, codec.Type);
-        return item;
-    }
 
     /// <summary>A record: its stored members as an object, with its hooks called around them.</summary>
     private sealed class RecordCodec : StoredCodec
