@@ -35,12 +35,6 @@ internal abstract class StoredCodec
 
     public static StoredCodec For(Type type) => Cache.GetOrAdd(type, Create);
 
-    // The types reach here from records' members and from values handed to the serializer; the
-    // records are the game's own, whose assemblies the trimmer keeps whole, and the collections
-    // are the List<T> and arrays those records declare, so their constructors exist in the build.
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
     private static StoredCodec Create(Type type)
     {
         if (Nullable.GetUnderlyingType(type) is { } underlying)
@@ -157,8 +151,8 @@ internal abstract class StoredCodec
             return list;
         }
 
-        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A List<T> a kept record declares: its constructor is in the build.")]
-        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A List<T> a kept record declares: its constructor is in the build.")]
+        // the List<T> of a kept record's member: its constructor is compiled for the record's own code
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A List<T> a kept record declares and constructs itself.")]
         private object NewList() => Activator.CreateInstance(Type)!;
     }
 
@@ -179,8 +173,7 @@ internal abstract class StoredCodec
         private readonly bool _hooked;
         private readonly ConstructorInfo? _constructor;
 
-        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
-        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer, their constructors included.")]
         public RecordCodec(Type type)
             : base(type)
         {
@@ -229,7 +222,7 @@ internal abstract class StoredCodec
             return record;
         }
 
-        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The stored records' assemblies are kept whole for the trimmer, their constructors included.")]
         public object New()
         {
             if (_constructor is not null)

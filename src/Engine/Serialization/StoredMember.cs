@@ -74,7 +74,6 @@ internal sealed class StoredMember
 
     // The records are the game's own types, whose assemblies the trimmer keeps whole, so their
     // fields, properties and attributes are all there to be listed, base classes included.
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The stored records' assemblies are kept whole for the trimmer.")]
     private static StoredMember[] Compute(Type type)
     {
