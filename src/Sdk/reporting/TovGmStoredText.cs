@@ -60,6 +60,17 @@ internal static class TovGmStoredText
     /// The record stored under the key, or null when the text is not a readable <typeparamref name="T"/>
     /// (or <paramref name="isSound"/> rejects it); then the text has been moved aside with an error line.
     /// </summary>
+    // the records the SDK stores: the serializer finds their members by reflection, so a trimmed
+    // build must keep them even where nothing else in the build names them
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(SentSessionDataContainer))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(SentSessionData))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(ImpressionDataContainer))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(ImpressionData))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(TovGmPlayerProgress.PlayerProgressCollection))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(TovGmPlayerProgress.ProgressUpload))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(PlayerProgress))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(SerializableDictionaryBase<,,>))]
+    [DynamicDependency(JsonObjectSerializer.RecordMembers, typeof(TovGmGameSettings))]
     public static T? Read<[DynamicallyAccessedMembers(JsonObjectSerializer.RecordMembers)] T>(string key, string text, TovLog log, Func<T, bool>? isSound = null)
         where T : class
     {
