@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Serialization;
 using Bounceline.Engine.Serialization;
 using Tovra.Gm.Utils;
@@ -185,5 +186,28 @@ public sealed class StoredTextTableTests
         Assert.Equal(2f, back.points[0].x);
         Assert.Null(back.maybe);
         Assert.Null(back.absentLeaf);
+    }
+}
+
+public sealed class StoredRecordsKeptTests
+{
+    [Fact]
+    public void Every_sdk_type_with_members_marked_stored_is_named_for_the_trimmer()
+    {
+        // a trimmed build drops the members nothing names, and the record is then written as {}
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public
+            | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var marked = typeof(TovGmStoredText).Assembly.GetTypes()
+            .Where(static t => t.GetFields(declared).Cast<MemberInfo>().Concat(t.GetProperties(declared))
+                .Any(static m => m.IsDefined(typeof(StoredAttribute), false)))
+            .Select(static t => t.Name)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var named = typeof(TovGmStoredText).GetMethod(nameof(TovGmStoredText.Read))!
+            .GetCustomAttributes<System.Diagnostics.CodeAnalysis.DynamicDependencyAttribute>()
+            .Select(static a => a.Type!.Name)
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.NotEmpty(marked);
+        Assert.Equal(marked, marked.Where(named.Contains));
     }
 }
