@@ -60,7 +60,10 @@ public static partial class AnswerScript
         // a form of the dashboard: the page first, for its antiforgery token
         async Task<ScriptAnswer> Post(string page, string action, params (string Name, string Value)[] fields)
         {
-            var shown = await client.GetStringAsync(page);
+            using var form = await client.GetAsync(page);
+            var shown = await form.Content.ReadAsStringAsync();
+            if (form.StatusCode != HttpStatusCode.OK)
+                throw new InvalidOperationException($"GET {page}, the form's page, answered {(int)form.StatusCode}:\n{shown}");
             var token = TokenField().Match(shown);
             if (!token.Success)
                 throw new InvalidOperationException($"no antiforgery token on {page}");
