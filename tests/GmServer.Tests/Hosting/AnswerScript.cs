@@ -70,10 +70,6 @@ public static partial class AnswerScript
             return await Send(HttpMethod.Post, action, [new("__token", WebUtility.HtmlDecode(token.Groups[1].Value)), .. fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))]);
         }
 
-        await Send(HttpMethod.Get, "/login");
-        if (adminToken is not null)
-            await Post("/login", "/login", ("token", adminToken));
-
         var a = PlayerId(await Track("initialize", InitializeForm(gameId, secret, Devices[0])));
         await Track("updateSessionData", Player(a, ("sessionData", $$"""{"impressionDataList":[{"k":"{{a}}_1","d":60,"i":"{}"},{"k":"{{a}}_2","d":35}]}""")));
         await Track("updateSessionDataSuccess", [.. Common(gameId, secret), new("keys", $"{a}_1,{a}_2,{a}_9")]);
@@ -99,6 +95,10 @@ public static partial class AnswerScript
         await Track("updateSessionData", Player(b, ("sessionData", $$"""{"impressionDataList":[{"k":"{{b}}_1","d":200}]}""")));
         await Track("initialize", InitializeForm(gameId, secret, Devices[0]));
         await Track("updateSession", Player(a, ("duration", "30"), ("rewardedWatched", "0"), ("interstitialWatched", "0"), ("bannerWatched", "0")));
+
+        // signed in with the admin token where there is one (a session lasts less than the day the
+        // clock moved); where there is none, any token is refused
+        await Post("/login", "/login", ("token", adminToken ?? "not-the-admin-token"));
 
         // the dashboard's forms; the settings texts carry what JSON writers escape differently
         var settings = $"/settings?game={game}";

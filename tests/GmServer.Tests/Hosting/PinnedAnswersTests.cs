@@ -16,7 +16,6 @@ public sealed class PinnedAnswersTests
     /// <summary>The script's answers in order: request, status, content type, body (null for a page).</summary>
     private static readonly (string Request, int Status, string ContentType, string? Body)[] Pinned =
     [
-        ("GET /login", 200, "text/html; charset=utf-8", null),
         ("POST /tracker/initialize", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0,"playerId":1,"gameSettings":"{\"trackProgress\":true,\"liveTuneEnabled\":true}","settings":"{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationInitialThreshold\":1,\"idfaAuthorizationInterval\":3,\"idfaAuthorizationWithCustomUi\":false}","serverTime":1773050400000}"""),
         ("POST /tracker/updateSessionData", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0,"added":2,"repeated":0,"rejected":0}"""),
         ("POST /tracker/updateSessionDataSuccess", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0,"acknowledged":2,"repeated":0,"unknown":1}"""),
@@ -37,6 +36,7 @@ public sealed class PinnedAnswersTests
         ("POST /tracker/updateSessionData", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0,"added":1,"repeated":0,"rejected":0}"""),
         ("POST /tracker/initialize", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0,"playerId":1,"gameSettings":"{\"trackProgress\":true,\"liveTuneEnabled\":true}","settings":"{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationInitialThreshold\":1,\"idfaAuthorizationInterval\":3,\"idfaAuthorizationWithCustomUi\":false}","serverTime":1773136800000}"""),
         ("POST /tracker/updateSession", 200, "application/json; charset=utf-8", """{"ServerReturnCode":0}"""),
+        ("POST /login", 401, "text/html; charset=utf-8", null),
         ("POST /settings?game=1", 302, "", ""),
         ("POST /settings?game=1", 302, "", ""),
         ("POST /settings?game=1", 400, "text/html; charset=utf-8", null),
@@ -142,21 +142,33 @@ public sealed class PinnedAnswersTests
         ("GET /api/games/999/settings/versions", 404, "application/json; charset=utf-8", """{"error":"no game 999"}"""),
     ];
 
-    [Fact]
-    public async Task Every_answer_of_the_script_is_the_pinned_text()
+    // with an admin token the script signs in through the form first, and its cookie carries it through every page and form
+    [Theory]
+    [InlineData(null)]
+    [InlineData("pinned-admin-token-0123456789")]
+    public async Task Every_answer_of_the_script_is_the_pinned_text(string? adminToken)
     {
         var clock = new ManualClock(Start);
-        await using var server = await RunningServer.StartAsync(o => o.Clock = clock);
+        await using var server = await RunningServer.StartAsync(o =>
+        {
+            o.Clock = clock;
+            o.AdminToken = adminToken;
+        });
 
-        var answers = await AnswerScript.RunAsync(server.Client, 1, RunningServer.Secret, () => clock.Now = clock.Now.AddDays(1));
+        var answers = await AnswerScript.RunAsync(server.Client, 1, RunningServer.Secret, () => clock.Now = clock.Now.AddDays(1), adminToken);
 
         Assert.Equal(Pinned.Select(p => p.Request), answers.Select(a => a.Request));
         foreach (var (pinned, answer) in Pinned.Zip(answers))
         {
-            Assert.True((HttpStatusCode)pinned.Status == answer.Status && pinned.ContentType == (answer.ContentType ?? ""),
-                $"{pinned.Request}: {(int)answer.Status} {answer.ContentType}, pinned {pinned.Status} {pinned.ContentType}");
-            if (pinned.Body is not null)
-                Assert.True(pinned.Body == answer.Body, $"{pinned.Request} answered\n{answer.Body}\npinned\n{pinned.Body}");
+            var (status, type, body) = (pinned.Status, pinned.ContentType, pinned.Body);
+            if (adminToken is not null && pinned.Request == "POST /login")
+                (status, type) = (302, "");
+            if (adminToken is not null)
+                body = body?.Replace("\"author\":\"local", "\"author\":\"admin (token holder)", StringComparison.Ordinal);
+            Assert.True((HttpStatusCode)status == answer.Status && type == (answer.ContentType ?? ""),
+                $"{pinned.Request}: {(int)answer.Status} {answer.ContentType}, pinned {status} {type}");
+            if (body is not null)
+                Assert.True(body == answer.Body, $"{pinned.Request} answered\n{answer.Body}\npinned\n{body}");
         }
     }
 }
