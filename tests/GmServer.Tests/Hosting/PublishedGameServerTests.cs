@@ -35,6 +35,15 @@ public sealed partial class PublishedGameServerTests
         Assert.True(File.Exists(published), $"BOUNCELINE_TEST_GAME names {published}, which is not there");
         var xvfb = VirtualDisplay.FindOnPath("xvfb-run");
         Assert.True(xvfb is not null, "xvfb-run is not installed; install xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 fonts-dejavu-core (.ci/run does).");
+
+        // the figures of "today" differ when the two runs fall on two days; the next pair falls on one
+        if (!await CompareAsync(published, xvfb!))
+            Assert.True(await CompareAsync(published, xvfb!), "the UTC day changed during both comparisons");
+    }
+
+    /// <summary>Plays the script against both servers and compares the answers; false, comparing nothing, when the UTC day changed meanwhile.</summary>
+    private static async Task<bool> CompareAsync(string published, string xvfb)
+    {
         var work = Directory.CreateTempSubdirectory("bounceline-published-server-");
         try
         {
@@ -49,16 +58,19 @@ public sealed partial class PublishedGameServerTests
             var gameData = CopyDatabase(prepared, Path.Combine(work.FullName, "game-data"));
             var builtData = CopyDatabase(prepared, Path.Combine(work.FullName, "built-data"));
 
-            using var game = StartGame(xvfb!, published, work.FullName, gameData);
+            using var game = StartGame(xvfb, published, work.FullName, gameData);
             try
             {
                 var dashboard = await game.Dashboard.WaitAsync(TimeSpan.FromMinutes(2));
                 using var gameClient = Client(dashboard);
+                var day = DateTime.UtcNow.Date;
                 var fromGame = await AnswerScript.RunAsync(gameClient, ScriptGame, ScriptSecret);
 
                 // as the game embeds it
                 await using var built = await RunningServer.StartAsync(o => o.WarmUp = false, builtData);
                 var fromBuilt = await AnswerScript.RunAsync(built.Client, ScriptGame, ScriptSecret);
+                if (DateTime.UtcNow.Date != day)
+                    return false;
 
                 Assert.Equal(fromBuilt.Select(a => a.Request), fromGame.Select(a => a.Request));
                 foreach (var (expected, actual) in fromBuilt.Zip(fromGame))
@@ -78,6 +90,7 @@ public sealed partial class PublishedGameServerTests
                 game.Stop();
             }
             Assert.DoesNotContain("did not start", game.Output, StringComparison.Ordinal);
+            return true;
         }
         finally
         {
