@@ -7,6 +7,9 @@ namespace Bounceline.GmServer.Tests.Hosting;
 /// <summary>One answer of the script: what was asked, and the status, content type and body that came back.</summary>
 public sealed record ScriptAnswer(string Request, HttpStatusCode Status, string? ContentType, string Body)
 {
+    /// <summary>Where a redirect sends the browser.</summary>
+    public string? Location { get; init; }
+
     public bool IsPage => ContentType?.StartsWith("text/html", StringComparison.Ordinal) == true;
 }
 
@@ -43,7 +46,10 @@ public static partial class AnswerScript
             if (form is not null)
                 request.Content = new FormUrlEncodedContent(form);
             using var response = await client.SendAsync(request);
-            var answer = new ScriptAnswer($"{method} {path}", response.StatusCode, response.Content.Headers.ContentType?.ToString(), await response.Content.ReadAsStringAsync());
+            var answer = new ScriptAnswer($"{method} {path}", response.StatusCode, response.Content.Headers.ContentType?.ToString(), await response.Content.ReadAsStringAsync())
+            {
+                Location = response.Headers.Location?.ToString(),
+            };
             answers.Add(answer);
             return answer;
         }

@@ -75,8 +75,8 @@ public sealed partial class PublishedGameServerTests
                 Assert.Equal(fromBuilt.Select(a => a.Request), fromGame.Select(a => a.Request));
                 foreach (var (expected, actual) in fromBuilt.Zip(fromGame))
                 {
-                    Assert.True(expected.Status == actual.Status && expected.ContentType == actual.ContentType,
-                        $"{actual.Request}: the game answered {(int)actual.Status} {actual.ContentType}, the built server {(int)expected.Status} {expected.ContentType}:\n{actual.Body}");
+                    Assert.True(expected.Status == actual.Status && expected.ContentType == actual.ContentType && expected.Location == actual.Location,
+                        $"{actual.Request}: the game answered {(int)actual.Status} {actual.ContentType} {actual.Location}, the built server {(int)expected.Status} {expected.ContentType} {expected.Location}:\n{actual.Body}");
                     var (want, got) = (Comparable(expected, builtData, built.Handle.BaseAddress), Comparable(actual, gameData, dashboard));
                     Assert.True(want == got, $"{actual.Request}: the answers part at\n{Around(got, want)}");
                 }
