@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Bounceline.GmServer.Analytics;
@@ -32,17 +34,23 @@ public static class LineDiff
         return lines;
     }
 
+    private static readonly JsonWriterOptions PrettyOptions = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     /// <summary>The JSON indented, one member a line; a text that is not JSON as it is.</summary>
     public static string Pretty(string json)
     {
         try
         {
             using var document = JsonDocument.Parse(json);
-            return JsonSerializer.Serialize(document.RootElement, new JsonSerializerOptions
-            {
-                WriteIndented = true,
-                Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            });
+            // the document writes itself: no serializer, so nothing to describe for an ahead-compiled build
+            var buffer = new ArrayBufferWriter<byte>(json.Length * 2);
+            using (var writer = new Utf8JsonWriter(buffer, PrettyOptions))
+                document.RootElement.WriteTo(writer);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
         catch (JsonException)
         {

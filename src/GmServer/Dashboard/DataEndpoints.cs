@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Serialization.Metadata;
 using Bounceline.GmServer.Analytics;
+using Bounceline.GmServer.Hosting;
 using Bounceline.GmServer.Html;
 using Bounceline.GmServer.Store;
 
@@ -18,44 +20,54 @@ public static class DataEndpoints
     public static void Map(RouteGroupBuilder group)
     {
         group.MapGet(Root + "/daily", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
-            await WithGame(id, g, async game => Results.Json(await DailyAsync(c, game, a, clock))));
+            await WithGame(id, g, async game => Answer(await DailyAsync(c, game, a, clock))));
         group.MapGet(Root + "/daily.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
             await WithGame(id, g, async game => Csv("daily", "day,dau,new_players,sessions,median_session_seconds,play_seconds,wau,mau",
                 (await DailyAsync(c, game, a, clock)).Select(d => Row(d.Day, d.ActivePlayers, d.NewPlayers, d.Sessions, d.MedianSessionSeconds, d.PlaySeconds,
                     d.WeeklyActivePlayers, d.MonthlyActivePlayers)))));
         group.MapGet(Root + "/retention", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
-            await WithGame(id, g, async game => Results.Json(await RetentionAsync(c, game, a, clock))));
+            await WithGame(id, g, async game => Answer(await RetentionAsync(c, game, a, clock))));
         group.MapGet(Root + "/retention.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
             await WithGame(id, g, async game => Csv("retention", "cohort,players,d1,d3,d7,d14,d30",
                 (await RetentionAsync(c, game, a, clock)).Select(r => Row(r.Cohort, r.Players, r.D1, r.D3, r.D7, r.D14, r.D30)))));
         group.MapGet(Root + "/funnel", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
-            await WithGame(id, g, async game => Results.Json(await FunnelAsync(c, game, a))));
+            await WithGame(id, g, async game => Answer(await FunnelAsync(c, game, a))));
         group.MapGet(Root + "/funnel.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
             await WithGame(id, g, async game => Csv("funnel", "step,level,players_reached,players_won,attempts,drop_off,median_seconds",
                 (await FunnelAsync(c, game, a)).Select(f => Row(f.Step, f.Level, f.PlayersReached, f.PlayersWon, f.Attempts, f.DropOff, f.MedianSeconds)))));
         group.MapGet(Root + "/abtest", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
-            await WithGame(id, g, async game => Results.Json(await AbTestAsync(c, game, a, clock))));
+            await WithGame(id, g, async game => Answer(await AbTestAsync(c, game, a, clock))));
         group.MapGet(Root + "/abtest.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a, TimeProvider clock) =>
             await WithGame(id, g, async game => Csv("abtest",
                 "group,players,d1,d1_low,d1_high,d7,d7_low,d7_high,play_seconds,play_seconds_low,play_seconds_high,furthest_level,furthest_level_low,furthest_level_high",
                 (await AbTestAsync(c, game, a, clock)).Groups.Select(r => Row(r.Group, r.Players, r.D1?.Value, r.D1?.Low, r.D1?.High, r.D7?.Value, r.D7?.Low, r.D7?.High,
                     r.PlaySeconds?.Value, r.PlaySeconds?.Low, r.PlaySeconds?.High, r.FurthestLevel?.Value, r.FurthestLevel?.Low, r.FurthestLevel?.High)))));
         group.MapGet(Root + "/quality", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
-            await WithGame(id, g, async game => Results.Json(await a.GetQualityAsync(game.Id, c.RequestAborted))));
+            await WithGame(id, g, async game => Answer(await a.GetQualityAsync(game.Id, c.RequestAborted))));
         group.MapGet(Root + "/quality.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
             await WithGame(id, g, async game => Csv("quality", "device_model,kind,value,reports",
                 (await a.GetQualityAsync(game.Id, c.RequestAborted)).SelectMany(q =>
                     q.QualitySettings.Select(s => Row(q.DeviceModel, "quality_setting", s.Key, s.Value))
                         .Concat(q.FinalFps.Select(s => Row(q.DeviceModel, "final_fps", s.Key, s.Value)))))));
         group.MapGet(Root + "/settings/versions", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
-            await WithGame(id, g, async game => Results.Json((await a.GetSettingsVersionsAsync(game.Id, c.RequestAborted))
-                .Select(v => new { version = v.Version, savedAt = v.SavedAt, author = v.Author, remoteSettings = v.RemoteSettings }))));
+            await WithGame(id, g, async game => Answer(await a.GetSettingsVersionsAsync(game.Id, c.RequestAborted))));
         group.MapGet(Root + "/activity.csv", async (int id, HttpContext c, GameDirectory g, IAnalyticsStore a) =>
             await WithGame(id, g, async game => ActivityCsv(await a.GetActivityAsync(game.Id, c.RequestAborted))));
     }
 
+    /// <summary>
+    /// The value as JSON, by the description compiled for its type (looked up, not named: the
+    /// endpoints' handlers are generated from a view of the code without the descriptions).
+    /// </summary>
+    private static IResult Answer<T>(T value) =>
+        Results.Json(value, GmServerJson.Answers.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+            ?? throw new InvalidOperationException($"{typeof(T)} is not described for JSON"));
+
     private static async Task<IResult> WithGame(int id, GameDirectory games, Func<GameRecord, Task<IResult>> answer) =>
-        games.Find(id) is { } game ? await answer(game) : Results.NotFound(new { error = $"no game {id}" });
+        games.Find(id) is { } game ? await answer(game) : TypedResults.NotFound(new GameMissing($"no game {id}"));
+
+    /// <summary>The answer for a game id the server does not have.</summary>
+    public sealed record GameMissing(string Error);
 
     private static async Task<IReadOnlyList<DailyFigures>> DailyAsync(HttpContext context, GameRecord game, IAnalyticsStore analytics, TimeProvider clock)
     {

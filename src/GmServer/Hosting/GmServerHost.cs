@@ -186,6 +186,8 @@ public static class GmServerHost
             form.KeyLengthLimit = 64;
             form.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes);
         });
+        // what the framework itself writes as JSON for an endpoint finds our types' descriptions first
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, GmServerJson.Answers));
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<IGmStore>(services.Store);
         builder.Services.AddSingleton(services.Analytics);
