@@ -699,4 +699,82 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
         """;
+
+    /// <summary>
+    /// The new active days' bookkeeping once per insert instead of once per row. Every initialize
+    /// adds its player's day, so a batch's initializes are one insert of many new days, and the
+    /// row trigger ran four statements for each, each adding four changes to the same four cover
+    /// rows of the connection (a new player's day starts and ends both covers on the same days):
+    /// about half of an initialize's pages. Now the changes are summed per row first. The covers
+    /// are counted as if the new days came one by one from the earliest: the day before is any
+    /// active day, the day after only one that was there already. The indexes of the retention
+    /// days and level rows by player go: no read or trigger looks rows up by player any more.
+    /// </summary>
+    public static readonly string PostgresDaysPerStatement = $$"""
+        -- read by nothing since the players' sums moved onto their rows: each new row of these
+        -- tables wrote an entry in them
+        DROP INDEX retention_days_player;
+        DROP INDEX level_players_player;
+        DROP TRIGGER player_days_covers ON player_days;
+        -- the plans kept for the function are made before the transition table's size is known,
+        -- and joined it by hash with a scan of the whole of players or player_days; a new day's
+        -- rows are a few, found by their keys
+        CREATE OR REPLACE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql
+            SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        BEGIN
+            WITH r AS (
+                SELECT a.game_id, a.player_id, a.day, a.day - CAST(p.created_at / 86400000 AS INTEGER) AS n
+                FROM added a JOIN players p ON p.id = a.player_id),
+            kept AS (
+                INSERT INTO retention_days (game_id, cohort, n, player_id)
+                SELECT game_id, day - n, n, player_id FROM r WHERE n BETWEEN 1 AND {{RetentionDaysText}} ORDER BY 1, 2, 3, 4
+                ON CONFLICT DO NOTHING)
+            UPDATE players p SET d1 = CASE WHEN r.d1 THEN 1 ELSE p.d1 END, d7 = CASE WHEN r.d7 THEN 1 ELSE p.d7 END
+            FROM (SELECT player_id, bool_or(n = 1) AS d1, bool_or(n = 7) AS d7 FROM r WHERE n IN (1, 7) GROUP BY player_id) r
+            WHERE p.id = r.player_id AND ((r.d1 AND p.d1 = 0) OR (r.d7 AND p.d7 = 0));
+
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT game_id, span, x, {{BackendShard}}, SUM(change) FROM (
+                SELECT a.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END AS x, d.change
+                FROM added a
+                CROSS JOIN LATERAL (SELECT
+                    (SELECT MAX(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day < a.day) AS previous,
+                    (SELECT MIN(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day > a.day
+                        AND NOT EXISTS (SELECT 1 FROM added b WHERE b.game_id = q.game_id AND b.player_id = q.player_id AND b.day = q.day)) AS next) k
+                CROSS JOIN LATERAL (
+                    SELECT w.span, GREATEST(a.day, COALESCE(k.previous + w.span, a.day)) AS s, LEAST(a.day + w.span, COALESCE(k.next, a.day + w.span)) AS e
+                    FROM (VALUES (7), (30)) w(span)) c
+                CROSS JOIN (VALUES (1), (-1)) d(change)
+                WHERE c.s < c.e) changes
+            GROUP BY game_id, span, x
+            ORDER BY 1, 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER player_days_covers AFTER INSERT ON player_days REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_player_days_covers();
+
+        -- a statement trigger runs for an insert that adds nothing too: an entry on a day already
+        -- active, most entries, no longer tries to insert it
+        CREATE OR REPLACE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            key_seconds TEXT := split_part(NEW.entry_key, '_', 2);
+            played_at BIGINT := NEW.received_at;
+            installed BIGINT;
+        BEGIN
+            -- the update also puts one player's writes one after another (initialize locks this
+            -- row too), so that two of them never count the same day's cover twice
+            UPDATE players SET play_seconds = play_seconds + NEW.duration WHERE id = NEW.player_id RETURNING created_at INTO installed;
+            IF position('_' IN NEW.entry_key) > 0 AND key_seconds ~ '^[0-9]{1,12}$' AND key_seconds::BIGINT * 1000 <= NEW.received_at THEN
+                played_at := GREATEST(key_seconds::BIGINT * 1000, installed);
+            END IF;
+            IF NOT EXISTS (SELECT 1 FROM player_days WHERE game_id = NEW.game_id AND day = played_at / 86400000 AND player_id = NEW.player_id) THEN
+                INSERT INTO player_days (game_id, day, player_id) VALUES (NEW.game_id, played_at / 86400000, NEW.player_id) ON CONFLICT DO NOTHING;
+            END IF;
+            UPDATE runs SET seconds = seconds + NEW.duration, entries = entries + 1
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at = (
+                SELECT MAX(started_at) FROM runs WHERE game_id = NEW.game_id AND player_id = NEW.player_id AND started_at < played_at + 1000);
+            RETURN NULL;
+        END $fn$;
+        """;
 }

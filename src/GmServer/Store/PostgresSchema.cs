@@ -135,6 +135,7 @@ internal static class PostgresSchema
         AnalyticsSchema.Postgres,
         AnalyticsSchema.PostgresCountersByConnection,
         AnalyticsSchema.PostgresStatsOnPlayers,
+        AnalyticsSchema.PostgresDaysPerStatement,
     ];
 
     /// <summary>
