@@ -74,8 +74,10 @@ internal static class ObjectCloner
     }
 
     // A list's type comes from a component's field: a List<T> the component's own code made, so the
-    // instantiation and its constructors are in the program.
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The list's type is a List<T> the component's code made; its constructors are kept with it.")]
+    // instantiation is in the program. Its constructor taking a capacity is not, unless named: an
+    // ahead-compiled build has no List<Vector3>(int) to call by reflection otherwise (a ragdoll's lists).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The list's type is a List<T> the component's code made; its constructors are kept by the DynamicDependency.")]
     private static object Remap(object value, Type declared, Dictionary<object, object> map)
     {
         switch (value)
