@@ -10,14 +10,14 @@ public sealed class QuickPressTests
         var xdotool = TestGame.FindOnPath("xdotool");
         // like the smoke test, this must run: .ci/run installs both
         Assert.True(xvfb is not null && xdotool is not null, "xvfb-run and xdotool are needed; install xvfb xauth xdotool (.ci/run does).");
-        var game = TestGame.FindGame();
+        var game = string.Join(' ', TestGame.GameCommand().Select(static part => $"'{part}'"));
         var work = Directory.CreateTempSubdirectory("bounceline-presses-");
         try
         {
             var data = Path.Combine(work.FullName, "data");
             // each press and its release 2 ms apart: both fall between two frames
             var script = string.Join("\n",
-                $"dotnet '{game}' --seconds 10 --level 2 --data-dir '{data}' &",
+                $"{game} --seconds 10 --level 2 --data-dir '{data}' &",
                 "xdotool search --sync --name Bounceline > /dev/null",
                 "sleep 1",
                 "xdotool mousemove 640 360",

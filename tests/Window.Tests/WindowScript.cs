@@ -40,7 +40,8 @@ internal static class WindowScript
         var xdotool = TestGame.FindOnPath("xdotool");
         // like the smoke test, this must run: .ci/run installs both
         Assert.True(xvfb is not null && xdotool is not null, "xvfb-run and xdotool are needed; install xvfb xauth xdotool (.ci/run does).");
-        var game = TestGame.FindGame();
+        // the published folder when BOUNCELINE_TEST_GAME names it, so CI plays the download as well
+        var game = string.Join(' ', TestGame.GameCommand().Select(static part => $"'{part}'"));
         var work = Directory.CreateTempSubdirectory("bounceline-pointer-");
         try
         {
@@ -49,7 +50,7 @@ internal static class WindowScript
             var script = string.Join("\n",
                 $"LOG='{log}'",
                 Helpers,
-                $"dotnet '{game}' {gameArgs} --offline --data-dir '{data}' &",
+                $"{game} {gameArgs} --offline --data-dir '{data}' &",
                 "GAME=$!",
                 "WID=$(xdotool search --sync --name Bounceline | head -n 1)",
                 "wait_for 'Level started' 1 180",

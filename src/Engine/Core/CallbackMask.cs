@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bounceline.Engine.Core;
@@ -38,6 +39,11 @@ internal static class CallbackMasks
         return mask;
     }
 
+    // A component's type comes from its object, so the trimmer cannot see which methods are looked up here.
+    // Every component type lives in one of the program's own assemblies (engine, window, SDK, game), which
+    // a trimmed or ahead-compiled build keeps whole, methods and metadata included.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types come from the program's own assemblies, which the published build keeps whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types come from the program's own assemblies, which the published build keeps whole.")]
     private static bool Overrides(Type type, string method)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bounceline.Engine.Core;
@@ -72,6 +73,11 @@ internal static class ObjectCloner
         }
     }
 
+    // A list's type comes from a component's field: a List<T> the component's own code made, so the
+    // instantiation is in the program. Its constructor taking a capacity is not, unless named: an
+    // ahead-compiled build has no List<Vector3>(int) to call by reflection otherwise (a ragdoll's lists).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The list's type is a List<T> the component's code made; its constructors are kept by the DynamicDependency.")]
     private static object Remap(object value, Type declared, Dictionary<object, object> map)
     {
         switch (value)
@@ -106,6 +112,10 @@ internal static class ObjectCloner
 
     private static bool IsReference(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject);
 
+    // Every component type lives in one of the program's own assemblies, which a trimmed or ahead-compiled
+    // build keeps whole, fields and metadata included.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types come from the program's own assemblies, which the published build keeps whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types come from the program's own assemblies, which the published build keeps whole.")]
     private static FieldInfo[] FindFields(Type type)
     {
         var fields = new List<FieldInfo>();

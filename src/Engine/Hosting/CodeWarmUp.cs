@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -8,7 +9,8 @@ namespace Bounceline.Engine.Hosting;
 /// priority. Every method is compiled once, fully optimized, when first called; a path first taken
 /// in the middle of play (the first knock-down brings a ragdoll's joints into the solver) otherwise
 /// stalls that frame by the time it takes to compile, tens of milliseconds. Only compiles: it runs no
-/// code and touches no state, so it is safe beside the main thread.
+/// code and touches no state, so it is safe beside the main thread. A program compiled ahead of time
+/// (Native AOT) has no compiler at run time and nothing left to compile: there it does nothing.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -18,6 +20,8 @@ public static class CodeWarmUp
     /// <summary>Starts compiling; the task ends with the number of methods compiled.</summary>
     public static Task<int> Start(params Assembly[] assemblies)
     {
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+            return Task.FromResult(0);
         var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => done.SetResult(CompileAll(assemblies)))
         {
@@ -29,6 +33,11 @@ public static class CodeWarmUp
         return done.Task;
     }
 
+    // It lists the types that are there, to compile them: a type or method trimmed away is one nothing
+    // calls, and needs no compiling.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles the methods the program kept; what was trimmed away is never called.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only compiles the methods the program kept; what was trimmed away is never called.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only compiles the methods the program kept; what was trimmed away is never called.")]
     internal static int CompileAll(IEnumerable<Assembly> assemblies)
     {
         var compiled = 0;

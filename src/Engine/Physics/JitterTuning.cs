@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -25,7 +26,12 @@ namespace Bounceline.Engine.Physics;
 /// small on the first split and grown by the first bigger one: the thread that steps a world gets
 /// them with room when the world is made.</item>
 /// </list>
+/// The members are named to the trimmer and the ahead-of-time compiler below, so a published build keeps
+/// them; a member this Jitter lacks only turns its setting off.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The members reached by name are kept by the DynamicDependency attributes beside them.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The members reached by name are kept by the DynamicDependency attributes beside them.")]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "The members reached by name are kept by the DynamicDependency attributes beside them.")]
 internal static class JitterTuning
 {
     /// <summary>Slots of a new world's pair table: room for 256 pairs before Jitter grows it (at half full).</summary>
@@ -50,10 +56,12 @@ internal static class JitterTuning
 
     private static readonly FieldInfo? PairsField = typeof(DynamicTree).GetField("potentialPairs", Internal);
 
+    [DynamicDependency("Resize", "Jitter2.Collision.PairHashSet", "Jitter2")]
     private static readonly MethodInfo? ResizeMethod = PairsField?.FieldType.GetMethod("Resize", Internal, [typeof(int)]);
 
     private static readonly FieldInfo? ArbitersField = typeof(Jitter2.World).GetField("arbiters", Internal);
 
+    [DynamicDependency("dictionaries", "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
     private static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Internal);
 
     private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", Internal);
@@ -68,6 +76,7 @@ internal static class JitterTuning
 
     private static readonly FieldInfo? MovedField = typeof(DynamicTree).GetField("movedProxies", Internal);
 
+    [DynamicDependency("EnsureCapacity", "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
     private static readonly MethodInfo? MovedReserve = MovedField?.FieldType.GetMethod("EnsureCapacity", Internal, [typeof(int)]);
 
     /// <summary>The island split's per-thread search lists, and the room each gets.</summary>
@@ -79,6 +88,7 @@ internal static class JitterTuning
     /// <summary>Bodies an island split's search can visit before its lists grow.</summary>
     public const int SplitRoom = 256;
 
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.Collision.IslandHelper", "Jitter2")]
     private static readonly Type? IslandHelperType = typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper");
 
     private static readonly FieldInfo? IslandField = typeof(RigidBody).GetField("InternalIsland", Internal);
@@ -99,7 +109,7 @@ internal static class JitterTuning
             ResizeMethod.Invoke(PairsField.GetValue(tree), [slots]);
             return tree.HashSetInfo.TotalSize == slots;
         }
-        catch (TargetInvocationException)
+        catch (Exception e) when (e is TargetInvocationException or NotSupportedException)
         {
             return false;
         }
@@ -115,7 +125,7 @@ internal static class JitterTuning
             MovedReserve.Invoke(moved, [room]);
             return true;
         }
-        catch (TargetInvocationException)
+        catch (Exception e) when (e is TargetInvocationException or NotSupportedException)
         {
             return false;
         }
@@ -165,6 +175,9 @@ internal static class JitterTuning
     }
 
     /// <summary>Gives one of the world's lists room, whatever kind of list this Jitter makes it; false when it has no such list.</summary>
+    [DynamicDependency("EnsureCapacity", typeof(List<>))]
+    [DynamicDependency("EnsureCapacity", typeof(Stack<>))]
+    [DynamicDependency("EnsureCapacity", "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
     private static bool ReserveList(Jitter2.World world, string name, int room)
     {
         if (typeof(Jitter2.World).GetField(name, Internal)?.GetValue(world) is not { } list
@@ -175,7 +188,7 @@ internal static class JitterTuning
             ensure.Invoke(list, [room]);
             return true;
         }
-        catch (TargetInvocationException)
+        catch (Exception e) when (e is TargetInvocationException or NotSupportedException)
         {
             // a list that takes no reservation grows as it did
             return false;

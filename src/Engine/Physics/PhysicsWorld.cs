@@ -122,9 +122,11 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Filter = PairFilter.TreeFilter;
         if (!JitterTuning.TryShrinkPairTable(world.DynamicTree))
             _runtime.Log.Info("Physics: this Jitter's pair table could not be made smaller; each step reads it whole.");
-        JitterTuning.TryReserveWorldContacts(world);
+        if (!JitterTuning.TryReserveWorldContacts(world))
+            _runtime.Log.Info("Physics: this Jitter's contact tables and step lists could not be given room; they grow in play.");
         // the world is stepped on the thread that makes it: the engine's main thread
-        JitterTuning.TryReserveIslandSplit();
+        if (!JitterTuning.TryReserveIslandSplit())
+            _runtime.Log.Info("Physics: this Jitter's island split lists could not be given room; they grow in play.");
         _world = world;
         return world;
     }
