@@ -93,7 +93,8 @@ internal abstract class StoredCodec
         public override object? Read(ref Utf8JsonReader reader) => Enum.ToObject(Type, number.Read(ref reader)!);
     }
 
-    private sealed class ArrayCodec(Type type, Type element) : StoredCodec(type)
+    /// <summary>An array or a list: its items as a JSON array; reading collects them into a list first.</summary>
+    private abstract class SequenceCodec(Type type, Type element) : StoredCodec(type)
     {
         private StoredCodec? _element;
 
@@ -101,10 +102,10 @@ internal abstract class StoredCodec
 
         public override void Write(Utf8JsonWriter writer, object value)
         {
-            var array = (Array)value;
+            var items = (IList)value;
             writer.WriteStartArray();
-            for (var i = 0; i < array.Length; i++)
-                WriteItem(writer, Element, array.GetValue(i));
+            for (var i = 0; i < items.Count; i++)
+                WriteItem(writer, Element, items[i]);
             writer.WriteEndArray();
         }
 
@@ -114,9 +115,23 @@ internal abstract class StoredCodec
                 return null;
             if (reader.TokenType != JsonTokenType.StartArray)
                 throw Unexpected(ref reader, Type);
-            var items = new List<object?>();
+            var items = NewList();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 items.Add(Element.Read(ref reader));
+            return Finish(items);
+        }
+
+        protected abstract IList NewList();
+
+        protected abstract object Finish(IList items);
+    }
+
+    private sealed class ArrayCodec(Type type, Type element) : SequenceCodec(type, element)
+    {
+        protected override IList NewList() => new List<object?>();
+
+        protected override object Finish(IList items)
+        {
             var array = Array.CreateInstanceFromArrayType(Type, items.Count);
             for (var i = 0; i < items.Count; i++)
                 array.SetValue(items[i], i);
@@ -124,36 +139,13 @@ internal abstract class StoredCodec
         }
     }
 
-    private sealed class ListCodec(Type type, Type element) : StoredCodec(type)
+    private sealed class ListCodec(Type type, Type element) : SequenceCodec(type, element)
     {
-        private StoredCodec? _element;
-
-        private StoredCodec Element => _element ??= For(element);
-
-        public override void Write(Utf8JsonWriter writer, object value)
-        {
-            var list = (IList)value;
-            writer.WriteStartArray();
-            for (var i = 0; i < list.Count; i++)
-                WriteItem(writer, Element, list[i]);
-            writer.WriteEndArray();
-        }
-
-        public override object? Read(ref Utf8JsonReader reader)
-        {
-            if (reader.TokenType == JsonTokenType.Null)
-                return null;
-            if (reader.TokenType != JsonTokenType.StartArray)
-                throw Unexpected(ref reader, Type);
-            var list = (IList)NewList();
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                list.Add(Element.Read(ref reader));
-            return list;
-        }
-
         // the List<T> of a kept record's member: its constructor is compiled for the record's own code
         [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A List<T> a kept record declares and constructs itself.")]
-        private object NewList() => Activator.CreateInstance(Type)!;
+        protected override IList NewList() => (IList)Activator.CreateInstance(Type)!;
+
+        protected override object Finish(IList items) => items;
     }
 
     private static void WriteItem(Utf8JsonWriter writer, StoredCodec codec, object? item)
