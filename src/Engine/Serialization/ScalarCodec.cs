@@ -31,9 +31,9 @@ internal abstract class ScalarCodec : StoredCodec
         TypeCode.Int64 => Number<long>(static (w, v) => w.WriteNumberValue(v), static (ref r) => r.TryGetInt64(out var v) ? v : null),
         TypeCode.UInt64 => Number<ulong>(static (w, v) => w.WriteNumberValue(v), static (ref r) => r.TryGetUInt64(out var v) ? v : null),
         TypeCode.Decimal => Number<decimal>(static (w, v) => w.WriteNumberValue(v), static (ref r) => r.TryGetDecimal(out var v) ? v : null),
-        TypeCode.Single => new Scalar<float>(static (w, v) => WriteFloating(w, v, float.IsFinite(v)), static (ref r) =>
+        TypeCode.Single => new Scalar<float>(static (w, v) => JsonNumbers.WriteFloating(w, v), static (ref r) =>
             r.TokenType == JsonTokenType.Number ? (r.TryGetSingle(out var v) ? v : null) : Named(ref r) is { } d ? (float)d : null),
-        TypeCode.Double => new Scalar<double>(static (w, v) => WriteFloating(w, v, double.IsFinite(v)), static (ref r) =>
+        TypeCode.Double => new Scalar<double>(static (w, v) => JsonNumbers.WriteFloating(w, v), static (ref r) =>
             r.TokenType == JsonTokenType.Number ? (r.TryGetDouble(out var v) ? v : null) : Named(ref r)),
         _ => null,
     };
@@ -41,22 +41,6 @@ internal abstract class ScalarCodec : StoredCodec
     private static Scalar<T> Number<T>(Action<Utf8JsonWriter, T> write, ReadOf<T> read)
         where T : struct =>
         new(write, (ref r) => r.TokenType == JsonTokenType.Number ? read(ref r) : null);
-
-    private static void WriteFloating(Utf8JsonWriter writer, double value, bool finite)
-    {
-        if (finite)
-            writer.WriteNumberValue(value);
-        else
-            writer.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
-    }
-
-    private static void WriteFloating(Utf8JsonWriter writer, float value, bool finite)
-    {
-        if (finite)
-            writer.WriteNumberValue(value);
-        else
-            writer.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
-    }
 
     private static double? Named(ref Utf8JsonReader reader)
     {

@@ -156,7 +156,6 @@ internal abstract class StoredCodec
             codec.Write(writer, item);
     }
 
-
     /// <summary>A record: its stored members as an object, with its hooks called around them.</summary>
     private sealed class RecordCodec : StoredCodec
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Bounceline.Engine.Serialization;
 
 namespace Tovra.Gm;
 
@@ -146,15 +147,12 @@ public static class TovGmJson
             case ulong or uint or ushort or byte:
                 writer.WriteNumberValue(System.Convert.ToUInt64(value, CultureInfo.InvariantCulture));
                 return;
+            // a number too large for a double (read as infinity) is written by name
             case double number:
-                WriteFloating(writer, number);
+                JsonNumbers.WriteFloating(writer, number);
                 return;
             case float number:
-                // a single's own shortest form, not that of the double it widens to
-                if (float.IsFinite(number))
-                    writer.WriteNumberValue(number);
-                else
-                    WriteFloating(writer, number);
+                JsonNumbers.WriteFloating(writer, number);
                 return;
             case decimal number:
                 writer.WriteNumberValue(number);
@@ -180,14 +178,5 @@ public static class TovGmJson
             default:
                 throw new NotSupportedException(value.GetType().Name + " is not a JSON value.");
         }
-    }
-
-    // a number too large for a double (read as infinity) is written by name
-    private static void WriteFloating(Utf8JsonWriter writer, double number)
-    {
-        if (double.IsFinite(number))
-            writer.WriteNumberValue(number);
-        else
-            writer.WriteStringValue(double.IsNaN(number) ? "NaN" : number > 0 ? "Infinity" : "-Infinity");
     }
 }
