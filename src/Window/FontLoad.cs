@@ -57,12 +57,79 @@ internal sealed unsafe class FontLoad
             if (_atlas.Data == null || _recs == null)
                 _failure = "its atlas could not be made";
             else if (_atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                if (AddShapesStrip(ref _atlas, out var white, out var disc))
+                    (WhiteTexel, ShadowDisc) = (white, disc);
                 AddMipmaps(ref _atlas);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _failure = e.Message;
         }
+    }
+
+    /// <summary>Rows added under the glyphs for the shapes' white block and the shadows' disc.</summary>
+    internal const int StripRows = 80;
+
+    /// <summary>Side of the opaque white block shapes sample.</summary>
+    internal const int WhiteBlock = 8;
+
+    /// <summary>Side of the shadows' disc, and its corner in the strip.</summary>
+    internal const int DiscCell = 64;
+    private const int DiscAt = 8;
+    private const int WhiteAt = 96;
+
+    /// <summary>
+    /// Where shapes sample the atlas: a texel's worth at the middle of an opaque white block. Shapes
+    /// drawn from it share the text's texture, and so its shader variant: one fewer for a software
+    /// renderer to compile before the first frame. The block is as wide as three mipmap levels, so a
+    /// shape down to an eighth of a pixel thin, which samples the coarser levels, keeps its colour.
+    /// </summary>
+    public Rectangle? WhiteTexel { get; private set; }
+
+    /// <summary>The soft round shadow's disc in the atlas (black, its coverage in alpha), for the same reason.</summary>
+    public Rectangle? ShadowDisc { get; private set; }
+
+    /// <summary>
+    /// A copy of <paramref name="atlas"/> with a strip of rows under its glyphs (whose rectangles stay
+    /// as they are) holding the white block and the shadows' disc, each with clear texels round it so
+    /// that neither the filtering nor the coarser mipmap levels mix them with anything else. False,
+    /// and the atlas as it was, when it is too narrow or not the font's grey and alpha.
+    /// </summary>
+    internal static bool AddShapesStrip(ref Image atlas, out Rectangle white, out Rectangle disc)
+    {
+        const int Bytes = 2;
+        white = disc = default;
+        int w = atlas.Width, h = atlas.Height;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1 || w < WhiteAt + 2 * WhiteBlock || h % WhiteBlock != 0 || atlas.Data == null)
+            return false;
+        var rows = h + StripRows;
+        var data = (byte*)Raylib.MemAlloc((uint)((long)w * rows * Bytes));
+        if (data == null)
+            return false;
+        Buffer.MemoryCopy(atlas.Data, data, (long)w * h * Bytes, (long)w * h * Bytes);
+        new Span<byte>(data + (long)w * h * Bytes, w * StripRows * Bytes).Clear();
+        for (var y = 0; y < WhiteBlock; y++)
+            new Span<byte>(data + ((long)(h + DiscAt + y) * w + WhiteAt) * Bytes, WhiteBlock * Bytes).Fill(255);
+        for (var y = 0; y < DiscCell; y++)
+        {
+            for (var x = 0; x < DiscCell; x++)
+                data[((long)(h + DiscAt + y) * w + DiscAt + x) * Bytes + 1] = DiscAlpha((x + 0.5f) / DiscCell, (y + 0.5f) / DiscCell);
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Height = rows;
+        white = new Rectangle(WhiteAt + WhiteBlock / 2 - 0.5f, h + DiscAt + WhiteBlock / 2 - 0.5f, 1, 1);
+        disc = new Rectangle(DiscAt, h + DiscAt, DiscCell, DiscCell);
+        return true;
+    }
+
+    /// <summary>The shadow's coverage at (u, v) of its square: dark in the middle quarter of its radius, fading out to its rim.</summary>
+    internal static byte DiscAlpha(float u, float v)
+    {
+        var d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f;
+        return (byte)MathF.Round(150f * (1f - Math.Clamp((d - 0.25f) / 0.75f, 0f, 1f)));
     }
 
     /// <summary>

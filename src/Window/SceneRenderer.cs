@@ -78,9 +78,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly DrawCounter _counter;
 
-    // by mesh, then by detail, coarsest first
+    // by mesh, then by detail, coarsest first; the floor is the opaque meshes no higher than the shadows
+    private readonly InstancedMesh[][] _floor;
     private readonly InstancedMesh[][] _opaque;
     private readonly InstancedMesh[][] _clear;
+    // each mesh's half size along its own axes, for the top of an instance
+    private readonly Vector3[] _extents;
+    // this frame's shadows when they are drawn from a sprite
+    private ShadowAt[] _sprites = new ShadowAt[64];
+    private int _spriteCount;
     private readonly InstancedMesh _shadows;
     private readonly InstancedMesh _particles;
     private readonly ShaderProgram _lit;
@@ -100,8 +106,10 @@ internal sealed class SceneRenderer : IDisposable
         meshes[(int)PrimitiveMesh.Cylinder] = [MeshFactory.Cylinder()];
         meshes[(int)PrimitiveMesh.Capsule] = [MeshFactory.Capsule(2, 8), MeshFactory.Capsule(3, 12), MeshFactory.Capsule(6, 18)];
         meshes[(int)PrimitiveMesh.Plane] = [MeshFactory.Plane(10f)];
+        _floor = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
         _opaque = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
         _clear = Array.ConvertAll(meshes, static levels => Array.ConvertAll(levels, static m => new InstancedMesh(m)));
+        _extents = Array.ConvertAll(meshes, static levels => HalfSize(levels[^1].Positions));
         var quad = MeshFactory.Plane(1f);
         _shadows = new InstancedMesh(quad);
         _particles = new InstancedMesh(quad, 2048);
@@ -130,6 +138,26 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Height of the floor the shadows lie on.</summary>
     public float FloorHeight { get; set; }
 
+    /// <summary>
+    /// The shadows' disc in the UI font's texture, once it is loaded: the shadows are then drawn in
+    /// the same shader variant as the UI, one fewer for a software renderer to compile before the
+    /// first frame. Until then they are drawn with a shader of their own.
+    /// </summary>
+    public ShadowSprite? ShadowSprite { get; set; }
+
+    /// <summary>How many shadows the last frame drew from <see cref="ShadowSprite"/>.</summary>
+    internal int ShadowsFromSprite { get; private set; }
+
+    // shadows lie this far above the floor
+    private const float ShadowLift = 0.015f;
+
+    private struct ShadowAt
+    {
+        public Vector3 At;
+        public float Size;
+        public float Fade;
+    }
+
 
     /// <summary>The raylib camera for an engine camera, for a view of the given aspect.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -156,15 +184,13 @@ internal sealed class SceneRenderer : IDisposable
         var projection = Rlgl.GetMatrixProjection();
         Gather(runtime, camera);
 
+        // the floor, then the shadows lying on it, then everything that stands on it and so covers them
+        _lit.Use(view, projection);
+        DrawAll(_floor);
+        DrawShadows(view, projection);
         _lit.Use(view, projection);
         DrawAll(_opaque);
         DrawAll(_clear);
-
-        // shadows lie on the floor, blended, without writing depth
-        _shadow.Use(view, projection);
-        Rlgl.DisableDepthMask();
-        _shadows.Draw(_counter);
-        Rlgl.EnableDepthMask();
 
         if (_particles.Count > 0)
         {
@@ -177,6 +203,52 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         if (debug)
             Outlines.Draw(runtime, _view);
+    }
+
+    private void DrawShadows(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        ShadowsFromSprite = _spriteCount;
+        if (_spriteCount == 0)
+        {
+            // blended, without writing depth
+            _shadow.Use(view, projection);
+            Rlgl.DisableDepthMask();
+            _shadows.Draw(_counter);
+            Rlgl.EnableDepthMask();
+            return;
+        }
+        var sprite = ShadowSprite!.Value;
+        var texture = sprite.Texture;
+        var source = sprite.Source;
+        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
+        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
+        Rlgl.DisableShader();
+        // on the floor and under all else, so no depth test: whatever stands on it is drawn over them
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < _spriteCount; i++)
+        {
+            ref readonly var s = ref _sprites[i];
+            var half = s.Size * 0.5f;
+            var at = RaylibSpace.Position(s.At);
+            Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(s.Fade * 255f));
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex3f(at.X - half, at.Y, at.Z - half);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex3f(at.X - half, at.Y, at.Z + half);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex3f(at.X + half, at.Y, at.Z + half);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex3f(at.X + half, at.Y, at.Z - half);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _counter.Flush();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        _spriteCount = 0;
     }
 
     private void DrawAll(InstancedMesh[][] batches)
@@ -219,7 +291,8 @@ internal sealed class SceneRenderer : IDisposable
             AddShadow(renderer, transform.Position);
         var matrix = transform.LocalToWorldMatrix;
         var colour = Colour(renderer.Color);
-        var levels = (colour.W < 0.999f ? _clear : _opaque)[(int)renderer.Mesh];
+        var batches = colour.W < 0.999f ? _clear : Top(matrix, _extents[(int)renderer.Mesh]) <= FloorHeight + ShadowLift ? _floor : _opaque;
+        var levels = batches[(int)renderer.Mesh];
         var radius = levels[0].BoundingRadius * LargestAxis(matrix);
         var centre = matrix.Translation;
         if (!_view.Sees(centre, radius))
@@ -242,9 +315,16 @@ internal sealed class SceneRenderer : IDisposable
         // a higher object casts a fainter, wider shadow
         var fade = Math.Clamp(1f - height / 8f, 0.15f, 1f);
         var size = renderer.ShadowRadius * 2f * (1.6f - 0.6f * fade);
-        var at = new Vector3(p.X, FloorHeight + 0.015f, p.Z);
+        var at = new Vector3(p.X, FloorHeight + ShadowLift, p.Z);
         if (!_view.Sees(at, size * 0.71f))
             return;
+        if (ShadowSprite is not null)
+        {
+            if (_spriteCount == _sprites.Length)
+                Array.Resize(ref _sprites, _sprites.Length * 2);
+            _sprites[_spriteCount++] = new ShadowAt { At = at, Size = size, Fade = fade };
+            return;
+        }
         var world = new Matrix4x4(size, 0, 0, 0, 0, 1, 0, 0, 0, 0, size, 0, at.X, at.Y, at.Z, 1);
         _shadows.Add(world, new Vector4(0, 0, 0, fade));
     }
@@ -275,6 +355,18 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The world height of the top of a mesh of the given half size under an engine local-to-world matrix.</summary>
+    internal static float Top(in Matrix4x4 m, Vector3 halfSize) =>
+        m.M42 + halfSize.X * MathF.Abs(m.M12) + halfSize.Y * MathF.Abs(m.M22) + halfSize.Z * MathF.Abs(m.M32);
+
+    private static Vector3 HalfSize(Vector3[] positions)
+    {
+        var size = Vector3.Zero;
+        foreach (var p in positions)
+            size = Vector3.Max(size, Vector3.Abs(p));
+        return size;
+    }
+
     private static float LargestAxis(in Matrix4x4 m)
     {
         var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
@@ -287,7 +379,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var batch in _opaque.Concat(_clear).SelectMany(static levels => levels))
+        foreach (var batch in _floor.Concat(_opaque).Concat(_clear).SelectMany(static levels => levels))
             batch.Dispose();
         _shadows.Dispose();
         _particles.Dispose();

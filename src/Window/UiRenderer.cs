@@ -43,6 +43,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private bool _ownsFont;
     private FontAtlas _atlas;
     private FontLoad? _pending;
+    // raylib's texture for shapes before the loaded font's took its place
+    private (Texture2D Texture, Rectangle Source)? _shapesBefore;
 
     // each text element's layout and texture, kept while the element lives
     private sealed class Entry
@@ -85,6 +87,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     /// <summary>Whether the font is still loading (text meanwhile in the built-in one).</summary>
     public bool IsLoadingFont => _pending is not null;
 
+    /// <summary>The shadows' disc in the loaded font's atlas, once there is one.</summary>
+    public ShadowSprite? ShadowSprite { get; private set; }
+
     /// <summary>Whether the loaded font is in use (false while it loads and when there is none).</summary>
     public bool HasLoadedFont => _ownsFont;
 
@@ -110,6 +115,14 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _font = font;
         _ownsFont = true;
+        if (load.WhiteTexel is { } white)
+        {
+            // the sky, panels and shapes then draw from the text's texture: one shader variant for all of the 2D
+            _shapesBefore ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
+            Raylib.SetShapesTexture(font.Texture, white);
+        }
+        if (load.ShadowDisc is { } disc)
+            ShadowSprite = new ShadowSprite(font.Texture, disc);
         // every layout is made again, in the new font, when it next draws
         _atlas = new FontAtlas(_font, 0f);
         FontPath = load.Path;
@@ -160,10 +173,16 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         }
     }
 
-    public void Draw(Runtime runtime)
+    /// <summary>Takes the loaded font once it is ready; at the start of a frame, so the whole frame draws from it.</summary>
+    public void PollFont()
     {
         if (_pending is not null)
             TryAdoptFont();
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        PollFont();
         _frame++;
         runtime.Ui.Traverse(this);
         _blend.Straight();
@@ -348,6 +367,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         foreach (var sprite in _live)
             sprite.Release();
         _live.Clear();
+        ShadowSprite = null;
+        if (_shapesBefore is { } before)
+            Raylib.SetShapesTexture(before.Texture, before.Source);
         if (_ownsFont)
             Raylib.UnloadFont(_font);
     }

@@ -221,6 +221,8 @@ public sealed unsafe partial class WindowHost : IDisposable
     {
         var counter = _counter!;
         counter.BeginFrame();
+        _ui!.PollFont();
+        _scene!.ShadowSprite = _ui.ShadowSprite;
         var camera = Camera.FindMain(Runtime);
         var background = RaylibSpace.Color(SceneRenderer.Background(camera));
         if (_hasTarget)

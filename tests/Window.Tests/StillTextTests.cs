@@ -8,7 +8,14 @@ using RlColor = Raylib_cs.Color;
 
 namespace Bounceline.Window.Tests;
 
-/// <summary>A window of the test's own process under a virtual display, shared by the tests of a class.</summary>
+/// <summary>The tests that draw in the one window a process can have: they share it and run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindowTests : ICollectionFixture<InProcessWindow>
+{
+    public const string Name = "in-process window";
+}
+
+/// <summary>A window of the test's own process under a virtual display, shared by the tests that draw in it.</summary>
 public sealed class InProcessWindow : IDisposable
 {
     private readonly InProcessDisplay _display;
@@ -32,7 +39,8 @@ public sealed class InProcessWindow : IDisposable
 /// Text that stands still is put on the screen from a texture of its own: it must look as it does drawn
 /// glyph by glyph, and every change must show in the frame it is made in.
 /// </summary>
-public sealed unsafe class StillTextTests(InProcessWindow window) : IClassFixture<InProcessWindow>
+[Collection(InProcessWindowTests.Name)]
+public sealed unsafe class StillTextTests(InProcessWindow window)
 {
     public enum Change
     {
