@@ -82,9 +82,9 @@ internal sealed unsafe class FontLoad
 
     /// <summary>
     /// Where shapes sample the atlas: a texel's worth at the middle of an opaque white block. Shapes
-    /// drawn from it share the text's texture, and so its shader variant: one fewer for a software
-    /// renderer to compile before the first frame. The block is as wide as three mipmap levels, so a
-    /// shape down to an eighth of a pixel thin, which samples the coarser levels, keeps its colour.
+    /// drawn from it share the text's texture, and so its shader variant. The block is as wide as
+    /// three mipmap levels, so a shape down to an eighth of a pixel thin, which samples the coarser
+    /// levels, keeps its colour.
     /// </summary>
     public Rectangle? WhiteTexel { get; private set; }
 

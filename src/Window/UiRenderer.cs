@@ -43,8 +43,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private bool _ownsFont;
     private FontAtlas _atlas;
     private FontLoad? _pending;
-    // raylib's texture for shapes before the loaded font's took its place
+    // raylib's texture for shapes before this renderer's took its place
     private (Texture2D Texture, Rectangle Source)? _shapesBefore;
+    private bool _firstFrameShown;
 
     // each text element's layout and texture, kept while the element lives
     private sealed class Entry
@@ -115,12 +116,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _font = font;
         _ownsFont = true;
-        if (load.WhiteTexel is { } white)
-        {
-            // the sky, panels and shapes then draw from the text's texture: one shader variant for all of the 2D
-            _shapesBefore ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
-            Raylib.SetShapesTexture(font.Texture, white);
-        }
+        if (!_firstFrameShown && load.WhiteTexel is { } white)
+            SetShapesTexture(font.Texture, white);
         if (load.ShadowDisc is { } disc)
             ShadowSprite = new ShadowSprite(font.Texture, disc);
         // every layout is made again, in the new font, when it next draws
@@ -171,6 +168,25 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Until the first frame is on screen, shapes (the sky, panels, bars) draw from the white block in
+    /// the font's atlas: with the text's texture they share its shader variant, and a software
+    /// renderer compiles one fewer before the player sees anything. From then on they draw from
+    /// raylib's 1 x 1 white texture, which such a renderer fills on its fast path where it samples the
+    /// font's atlas through its mipmaps for every pixel, and the sky is a third of the screen.
+    /// </summary>
+    public void FirstFrameShown()
+    {
+        _firstFrameShown = true;
+        SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+    }
+
+    private void SetShapesTexture(Texture2D texture, Rectangle source)
+    {
+        _shapesBefore ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
+        Raylib.SetShapesTexture(texture, source);
     }
 
     /// <summary>Takes the loaded font once it is ready; at the start of a frame, so the whole frame draws from it.</summary>

@@ -136,7 +136,10 @@ public sealed unsafe partial class WindowHost : IDisposable
             DrawFrame(captureTo: lastFrame ? _options.ScreenshotPath : null);
             CountFps(now);
             if (frame == 1)
+            {
                 _scene!.CompileRest();
+                _ui!.FirstFrameShown();
+            }
             _options.AfterFrame?.Invoke(frame);
             if (lastFrame)
                 break;

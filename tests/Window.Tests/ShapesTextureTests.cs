@@ -6,14 +6,15 @@ using RlColor = Raylib_cs.Color;
 namespace Bounceline.Window.Tests;
 
 /// <summary>
-/// Once the UI font is loaded, shapes (the sky, panels, bars) draw from the white texel in its atlas,
-/// so the 2D of a frame is one shader variant: they must look exactly as they do from raylib's own texture.
+/// Shapes (the sky, panels, bars) draw from the white block in the UI font's atlas until the first
+/// frame is on screen, then from raylib's 1 x 1 white texture: from either they must look exactly as
+/// they do from raylib's own texel, which comes back when the renderer goes.
 /// </summary>
 [Collection(InProcessWindowTests.Name)]
 public sealed unsafe class ShapesTextureTests(InProcessWindow window)
 {
     [Fact]
-    public void Shapes_from_the_fonts_white_texel_look_as_from_raylibs_texture_which_comes_back_when_the_renderer_goes()
+    public void Shapes_from_the_fonts_white_texel_and_then_the_white_texture_look_as_from_raylibs_which_comes_back_when_the_renderer_goes()
     {
         _ = window;
         using var host = new HeadlessHost();
@@ -33,10 +34,34 @@ public sealed unsafe class ShapesTextureTests(InProcessWindow window)
             var actual = DrawShapes();
             var (worst, where) = Worst(expected, actual);
             Assert.True(worst <= 1, $"a shape from the font's texel differs by {worst} at pixel {where / 4}");
+
+            ui.FirstFrameShown();
+            Assert.Equal(Rlgl.GetTextureIdDefault(), Raylib.GetShapesTexture().Id);
+            (worst, where) = Worst(expected, DrawShapes());
+            Assert.True(worst <= 1, $"a shape from the white texture differs by {worst} at pixel {where / 4}");
         }
 
         Assert.Equal(raylibs.Id, Raylib.GetShapesTexture().Id);
         Assert.Equal(raylibsRect, Raylib.GetShapesTextureRectangle());
+    }
+
+    [Fact]
+    public void A_font_loaded_after_the_first_frame_leaves_the_shapes_on_the_white_texture()
+    {
+        _ = window;
+        using var host = new HeadlessHost();
+        var load = UiRenderer.StartFontLoad();
+        Assert.NotNull(load);
+        using var ui = new UiRenderer(host.Log, load);
+        ui.FirstFrameShown();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!ui.HasLoadedFont && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(10);
+            ui.PollFont();
+        }
+        Assert.True(ui.HasLoadedFont, "the UI font did not load");
+        Assert.Equal(Rlgl.GetTextureIdDefault(), Raylib.GetShapesTexture().Id);
     }
 
     [Theory]
