@@ -777,4 +777,58 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
         """;
+
+    /// <summary>
+    /// The session entries' bookkeeping once per insert instead of once per row: a batch's entries
+    /// are one insert, and the row trigger ran four statements for each of them (the player's
+    /// seconds, the check of its day, the run's seconds), each statement's executor started anew.
+    /// Now the entries are summed per player and per run first, and the days not active yet are one
+    /// insert, which the new days' trigger counts as days arriving together.
+    /// </summary>
+    public static readonly string PostgresEntriesPerStatement = $$"""
+        DROP TRIGGER session_entries_played ON session_entries;
+        -- the plans kept for the function are made before the transition table's size is known
+        -- (see gm_player_days_covers): an entry's rows are a few, found by their keys
+        CREATE OR REPLACE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql
+            SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        BEGIN
+            -- the seconds first, in a statement of their own: the update locks each player's row,
+            -- which puts one player's writes one after another (initialize locks the row too), so
+            -- that two of them never count the same day's cover twice, and the statement below
+            -- starts once the rows are held, so it sees what the writer before committed. The rows
+            -- are locked in id order, so two connections never wait on each other in a circle: the
+            -- update walks the sums sorted by player in a nested loop (the join the settings above
+            -- leave), locking each row as it comes to it
+            UPDATE players p SET play_seconds = p.play_seconds + s.seconds
+            FROM (SELECT player_id, SUM(duration) AS seconds FROM added GROUP BY player_id ORDER BY player_id) s
+            WHERE p.id = s.player_id;
+            WITH e AS MATERIALIZED (
+                SELECT a.game_id, a.player_id, a.duration, CAST(t.played_at / 86400000 AS INTEGER) AS day, t.played_at
+                FROM added a
+                LEFT JOIN players p ON p.id = a.player_id
+                CROSS JOIN LATERAL (SELECT CASE WHEN position('_' IN a.entry_key) > 0 AND split_part(a.entry_key, '_', 2) ~ '^[0-9]{1,12}$'
+                    THEN CAST(split_part(a.entry_key, '_', 2) AS BIGINT) * 1000 END AS ms) k
+                -- a player unknown to players keeps the key's time (GREATEST passes over a null)
+                CROSS JOIN LATERAL (SELECT CASE WHEN k.ms <= a.received_at THEN GREATEST(k.ms, p.created_at) ELSE a.received_at END AS played_at) t),
+            days AS (
+                INSERT INTO player_days (game_id, day, player_id)
+                SELECT DISTINCT game_id, day, player_id FROM e
+                WHERE NOT EXISTS (SELECT 1 FROM player_days q WHERE q.game_id = e.game_id AND q.day = e.day AND q.player_id = e.player_id)
+                ORDER BY 1, 2, 3
+                ON CONFLICT DO NOTHING)
+            -- each entry in the run whose initialize came last before it was played (an entry
+            -- before every run has none, and the join drops it)
+            UPDATE runs r SET seconds = r.seconds + s.seconds, entries = r.entries + s.entries
+            FROM (
+                SELECT game_id, player_id, started_at, SUM(duration) AS seconds, COUNT(*) AS entries
+                FROM (SELECT e.game_id, e.player_id, e.duration,
+                        (SELECT MAX(q.started_at) FROM runs q WHERE q.game_id = e.game_id AND q.player_id = e.player_id AND q.started_at < e.played_at + 1000) AS started_at
+                      FROM e) x
+                GROUP BY game_id, player_id, started_at) s
+            WHERE r.game_id = s.game_id AND r.player_id = s.player_id AND r.started_at = s.started_at;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_session_entries_played();
+        """;
 }
