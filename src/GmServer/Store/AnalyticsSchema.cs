@@ -791,6 +791,10 @@ internal static class AnalyticsSchema
         -- (see gm_player_days_covers): an entry's rows are a few, found by their keys
         CREATE OR REPLACE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql
             SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        DECLARE
+            games INTEGER[];
+            days INTEGER[];
+            players BIGINT[];
         BEGIN
             -- the seconds first, in a statement of their own: the update locks each player's row,
             -- which puts one player's writes one after another (initialize locks the row too), so
@@ -810,22 +814,27 @@ internal static class AnalyticsSchema
                     THEN CAST(split_part(a.entry_key, '_', 2) AS BIGINT) * 1000 END AS ms) k
                 -- a player unknown to players keeps the key's time (GREATEST passes over a null)
                 CROSS JOIN LATERAL (SELECT CASE WHEN k.ms <= a.received_at THEN GREATEST(k.ms, p.created_at) ELSE a.received_at END AS played_at) t),
-            days AS (
-                INSERT INTO player_days (game_id, day, player_id)
-                SELECT DISTINCT game_id, day, player_id FROM e
-                WHERE NOT EXISTS (SELECT 1 FROM player_days q WHERE q.game_id = e.game_id AND q.day = e.day AND q.player_id = e.player_id)
-                ORDER BY 1, 2, 3
-                ON CONFLICT DO NOTHING)
             -- each entry in the run whose initialize came last before it was played (an entry
             -- before every run has none, and the join drops it)
-            UPDATE runs r SET seconds = r.seconds + s.seconds, entries = r.entries + s.entries
-            FROM (
-                SELECT game_id, player_id, started_at, SUM(duration) AS seconds, COUNT(*) AS entries
-                FROM (SELECT e.game_id, e.player_id, e.duration,
-                        (SELECT MAX(q.started_at) FROM runs q WHERE q.game_id = e.game_id AND q.player_id = e.player_id AND q.started_at < e.played_at + 1000) AS started_at
-                      FROM e) x
-                GROUP BY game_id, player_id, started_at) s
-            WHERE r.game_id = s.game_id AND r.player_id = s.player_id AND r.started_at = s.started_at;
+            played AS (
+                UPDATE runs r SET seconds = r.seconds + s.seconds, entries = r.entries + s.entries
+                FROM (
+                    SELECT game_id, player_id, started_at, SUM(duration) AS seconds, COUNT(*) AS entries
+                    FROM (SELECT e.game_id, e.player_id, e.duration,
+                            (SELECT MAX(q.started_at) FROM runs q WHERE q.game_id = e.game_id AND q.player_id = e.player_id AND q.started_at < e.played_at + 1000) AS started_at
+                          FROM e) x
+                    GROUP BY game_id, player_id, started_at) s
+                WHERE r.game_id = s.game_id AND r.player_id = s.player_id AND r.started_at = s.started_at)
+            -- the days not active yet, in key order (one aggregate over the same rows keeps the
+            -- arrays in step)
+            SELECT array_agg(game_id), array_agg(day), array_agg(player_id) INTO games, days, players
+            FROM (SELECT DISTINCT game_id, day, player_id FROM e
+                  WHERE NOT EXISTS (SELECT 1 FROM player_days q WHERE q.game_id = e.game_id AND q.day = e.day AND q.player_id = e.player_id)
+                  ORDER BY 1, 2, 3) m;
+            -- most entries are on a day already active: no insert, and no new days' trigger
+            IF days IS NOT NULL THEN
+                INSERT INTO player_days (game_id, day, player_id) SELECT * FROM unnest(games, days, players) ON CONFLICT DO NOTHING;
+            END IF;
             RETURN NULL;
         END $fn$;
         CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries REFERENCING NEW TABLE AS added
