@@ -783,7 +783,8 @@ internal static class AnalyticsSchema
     /// are one insert, and the row trigger ran four statements for each of them (the player's
     /// seconds, the check of its day, the run's seconds), each statement's executor started anew.
     /// Now the entries are summed per player and per run first, and the days not active yet are one
-    /// insert, which the new days' trigger counts as days arriving together.
+    /// insert, which the new days' trigger counts as days arriving together. That trigger looks up
+    /// each new day's days before and after once, where it did so for each of its four cover changes.
     /// </summary>
     public static readonly string PostgresEntriesPerStatement = $$"""
         DROP TRIGGER session_entries_played ON session_entries;
@@ -839,5 +840,43 @@ internal static class AnalyticsSchema
         END $fn$;
         CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries REFERENCING NEW TABLE AS added
             FOR EACH STATEMENT EXECUTE FUNCTION gm_session_entries_played();
+
+        -- the new days' trigger as before (its settings for the same reason as above), but each new
+        -- day's days before and after it looked up once
+        CREATE OR REPLACE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql
+            SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        BEGIN
+            WITH r AS (
+                SELECT a.game_id, a.player_id, a.day, a.day - CAST(p.created_at / 86400000 AS INTEGER) AS n
+                FROM added a JOIN players p ON p.id = a.player_id),
+            kept AS (
+                INSERT INTO retention_days (game_id, cohort, n, player_id)
+                SELECT game_id, day - n, n, player_id FROM r WHERE n BETWEEN 1 AND {{RetentionDaysText}} ORDER BY 1, 2, 3, 4
+                ON CONFLICT DO NOTHING)
+            UPDATE players p SET d1 = CASE WHEN r.d1 THEN 1 ELSE p.d1 END, d7 = CASE WHEN r.d7 THEN 1 ELSE p.d7 END
+            FROM (SELECT player_id, bool_or(n = 1) AS d1, bool_or(n = 7) AS d7 FROM r WHERE n IN (1, 7) GROUP BY player_id) r
+            WHERE p.id = r.player_id AND ((r.d1 AND p.d1 = 0) OR (r.d7 AND p.d7 = 0));
+
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT game_id, span, x, {{BackendShard}}, SUM(change) FROM (
+                SELECT a.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END AS x, d.change
+                FROM added a
+                CROSS JOIN LATERAL (SELECT
+                    (SELECT MAX(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day < a.day) AS previous,
+                    (SELECT MIN(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day > a.day
+                        AND NOT EXISTS (SELECT 1 FROM added b WHERE b.game_id = q.game_id AND b.player_id = q.player_id AND b.day = q.day)) AS next
+                    -- looked up once per new day: left to be flattened, each look-up was made
+                    -- again for each of the day's four cover changes
+                    OFFSET 0) k
+                CROSS JOIN LATERAL (
+                    SELECT w.span, GREATEST(a.day, COALESCE(k.previous + w.span, a.day)) AS s, LEAST(a.day + w.span, COALESCE(k.next, a.day + w.span)) AS e
+                    FROM (VALUES (7), (30)) w(span)) c
+                CROSS JOIN (VALUES (1), (-1)) d(change)
+                WHERE c.s < c.e) changes
+            GROUP BY game_id, span, x
+            ORDER BY 1, 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
         """;
 }
