@@ -784,7 +784,8 @@ internal static class AnalyticsSchema
     /// seconds, the check of its day, the run's seconds), each statement's executor started anew.
     /// Now the entries are summed per player and per run first, and the days not active yet are one
     /// insert, which the new days' trigger counts as days arriving together. That trigger looks up
-    /// each new day's days before and after once, where it did so for each of its four cover changes.
+    /// each new day's days before and after once, where it did so for each of its four cover changes,
+    /// and a new player's game is looked up once per insert of players instead of once per row.
     /// </summary>
     public static readonly string PostgresEntriesPerStatement = $$"""
         DROP TRIGGER session_entries_played ON session_entries;
@@ -878,5 +879,22 @@ internal static class AnalyticsSchema
             ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
             RETURN NULL;
         END $fn$;
+
+        -- a new player's game looked up once per insert of players, not once per row: a batch's
+        -- initializes are one insert (the statement is refused as the row was, with the same code)
+        DROP TRIGGER players_game ON players;
+        DROP FUNCTION gm_players_game();
+        CREATE FUNCTION gm_players_games() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            missing INTEGER;
+        BEGIN
+            SELECT a.game_id INTO missing FROM added a WHERE NOT EXISTS (SELECT 1 FROM games g WHERE g.id = a.game_id) LIMIT 1;
+            IF FOUND THEN
+                RAISE foreign_key_violation USING MESSAGE = format('no game %s for a new player', missing);
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER players_games AFTER INSERT ON players REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_players_games();
         """;
 }
