@@ -780,7 +780,7 @@ internal static class AnalyticsSchema
 
     /// <summary>
     /// The session entries' bookkeeping once per insert instead of once per row: a batch's entries
-    /// are one insert, and the row trigger ran four statements for each of them (the player's
+    /// are one insert, and the row trigger ran three or four statements for each of them (the player's
     /// seconds, the check of its day, the run's seconds), each statement's executor started anew.
     /// Now the entries are summed per player and per run first, and the days not active yet are one
     /// insert, which the new days' trigger counts as days arriving together. That trigger looks up
