@@ -777,4 +777,124 @@ internal static class AnalyticsSchema
             RETURN NULL;
         END $fn$;
         """;
+
+    /// <summary>
+    /// The session entries' bookkeeping once per insert instead of once per row: a batch's entries
+    /// are one insert, and the row trigger ran three or four statements for each of them (the player's
+    /// seconds, the check of its day, the run's seconds), each statement's executor started anew.
+    /// Now the entries are summed per player and per run first, and the days not active yet are one
+    /// insert, which the new days' trigger counts as days arriving together. That trigger looks up
+    /// each new day's days before and after once, where it did so for each of its four cover changes,
+    /// and a new player's game is looked up once per insert of players instead of once per row.
+    /// </summary>
+    public static readonly string PostgresEntriesPerStatement = $$"""
+        DROP TRIGGER session_entries_played ON session_entries;
+        -- the plans kept for the function are made before the transition table's size is known
+        -- (see gm_player_days_covers): an entry's rows are a few, found by their keys
+        CREATE OR REPLACE FUNCTION gm_session_entries_played() RETURNS trigger LANGUAGE plpgsql
+            SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        DECLARE
+            games INTEGER[];
+            days INTEGER[];
+            players BIGINT[];
+        BEGIN
+            -- the seconds first, in a statement of their own: the update locks each player's row,
+            -- which puts one player's writes one after another (initialize locks the row too), so
+            -- that two of them never count the same day's cover twice, and the statement below
+            -- starts once the rows are held, so it sees what the writer before committed. The rows
+            -- are locked in id order, so two connections never wait on each other in a circle: the
+            -- update walks the sums sorted by player in a nested loop (the join the settings above
+            -- leave), locking each row as it comes to it
+            UPDATE players p SET play_seconds = p.play_seconds + s.seconds
+            FROM (SELECT player_id, SUM(duration) AS seconds FROM added GROUP BY player_id ORDER BY player_id) s
+            WHERE p.id = s.player_id;
+            WITH e AS MATERIALIZED (
+                SELECT a.game_id, a.player_id, a.duration, CAST(t.played_at / 86400000 AS INTEGER) AS day, t.played_at
+                FROM added a
+                LEFT JOIN players p ON p.id = a.player_id
+                CROSS JOIN LATERAL (SELECT CASE WHEN position('_' IN a.entry_key) > 0 AND split_part(a.entry_key, '_', 2) ~ '^[0-9]{1,12}$'
+                    THEN CAST(split_part(a.entry_key, '_', 2) AS BIGINT) * 1000 END AS ms) k
+                -- a player unknown to players keeps the key's time (GREATEST passes over a null)
+                CROSS JOIN LATERAL (SELECT CASE WHEN k.ms <= a.received_at THEN GREATEST(k.ms, p.created_at) ELSE a.received_at END AS played_at) t),
+            -- each entry in the run whose initialize came last before it was played (an entry
+            -- before every run has none, and the join drops it)
+            played AS (
+                UPDATE runs r SET seconds = r.seconds + s.seconds, entries = r.entries + s.entries
+                FROM (
+                    SELECT game_id, player_id, started_at, SUM(duration) AS seconds, COUNT(*) AS entries
+                    FROM (SELECT e.game_id, e.player_id, e.duration,
+                            (SELECT MAX(q.started_at) FROM runs q WHERE q.game_id = e.game_id AND q.player_id = e.player_id AND q.started_at < e.played_at + 1000) AS started_at
+                          FROM e) x
+                    GROUP BY game_id, player_id, started_at) s
+                WHERE r.game_id = s.game_id AND r.player_id = s.player_id AND r.started_at = s.started_at)
+            -- the days not active yet, in key order (one aggregate over the same rows keeps the
+            -- arrays in step)
+            SELECT array_agg(game_id), array_agg(day), array_agg(player_id) INTO games, days, players
+            FROM (SELECT DISTINCT game_id, day, player_id FROM e
+                  WHERE NOT EXISTS (SELECT 1 FROM player_days q WHERE q.game_id = e.game_id AND q.day = e.day AND q.player_id = e.player_id)
+                  ORDER BY 1, 2, 3) m;
+            -- most entries are on a day already active: no insert, and no new days' trigger
+            IF days IS NOT NULL THEN
+                INSERT INTO player_days (game_id, day, player_id) SELECT * FROM unnest(games, days, players) ON CONFLICT DO NOTHING;
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER session_entries_played AFTER INSERT ON session_entries REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_session_entries_played();
+
+        -- the new days' trigger as before (its settings for the same reason as above), but each new
+        -- day's days before and after it looked up once
+        CREATE OR REPLACE FUNCTION gm_player_days_covers() RETURNS trigger LANGUAGE plpgsql
+            SET enable_seqscan = off SET enable_hashjoin = off SET enable_mergejoin = off AS $fn$
+        BEGIN
+            WITH r AS (
+                SELECT a.game_id, a.player_id, a.day, a.day - CAST(p.created_at / 86400000 AS INTEGER) AS n
+                FROM added a JOIN players p ON p.id = a.player_id),
+            kept AS (
+                INSERT INTO retention_days (game_id, cohort, n, player_id)
+                SELECT game_id, day - n, n, player_id FROM r WHERE n BETWEEN 1 AND {{RetentionDaysText}} ORDER BY 1, 2, 3, 4
+                ON CONFLICT DO NOTHING)
+            UPDATE players p SET d1 = CASE WHEN r.d1 THEN 1 ELSE p.d1 END, d7 = CASE WHEN r.d7 THEN 1 ELSE p.d7 END
+            FROM (SELECT player_id, bool_or(n = 1) AS d1, bool_or(n = 7) AS d7 FROM r WHERE n IN (1, 7) GROUP BY player_id) r
+            WHERE p.id = r.player_id AND ((r.d1 AND p.d1 = 0) OR (r.d7 AND p.d7 = 0));
+
+            INSERT INTO cover_changes (game_id, span, x, shard, change)
+            SELECT game_id, span, x, {{BackendShard}}, SUM(change) FROM (
+                SELECT a.game_id, c.span, CASE WHEN d.change = 1 THEN c.s ELSE c.e END AS x, d.change
+                FROM added a
+                CROSS JOIN LATERAL (SELECT
+                    (SELECT MAX(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day < a.day) AS previous,
+                    (SELECT MIN(q.day) FROM player_days q WHERE q.game_id = a.game_id AND q.player_id = a.player_id AND q.day > a.day
+                        AND NOT EXISTS (SELECT 1 FROM added b WHERE b.game_id = q.game_id AND b.player_id = q.player_id AND b.day = q.day)) AS next
+                    -- looked up once per new day: left to be flattened, each look-up was made
+                    -- again for each of the day's four cover changes
+                    OFFSET 0) k
+                CROSS JOIN LATERAL (
+                    SELECT w.span, GREATEST(a.day, COALESCE(k.previous + w.span, a.day)) AS s, LEAST(a.day + w.span, COALESCE(k.next, a.day + w.span)) AS e
+                    FROM (VALUES (7), (30)) w(span)) c
+                CROSS JOIN (VALUES (1), (-1)) d(change)
+                WHERE c.s < c.e) changes
+            GROUP BY game_id, span, x
+            ORDER BY 1, 2, 3
+            ON CONFLICT (game_id, span, x, shard) DO UPDATE SET change = cover_changes.change + excluded.change;
+            RETURN NULL;
+        END $fn$;
+
+        -- a new player's game looked up once per insert of players, not once per row: a batch's
+        -- initializes are one insert (the statement is refused as the row was, with the same code)
+        DROP TRIGGER players_game ON players;
+        DROP FUNCTION gm_players_game();
+        CREATE FUNCTION gm_players_games() RETURNS trigger LANGUAGE plpgsql AS $fn$
+        DECLARE
+            missing INTEGER;
+        BEGIN
+            SELECT a.game_id INTO missing FROM added a WHERE NOT EXISTS (SELECT 1 FROM games g WHERE g.id = a.game_id) LIMIT 1;
+            IF FOUND THEN
+                RAISE foreign_key_violation USING MESSAGE = format('no game %s for a new player', missing);
+            END IF;
+            RETURN NULL;
+        END $fn$;
+        CREATE TRIGGER players_games AFTER INSERT ON players REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION gm_players_games();
+        """;
 }

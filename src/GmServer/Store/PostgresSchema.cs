@@ -136,6 +136,7 @@ internal static class PostgresSchema
         AnalyticsSchema.PostgresCountersByConnection,
         AnalyticsSchema.PostgresStatsOnPlayers,
         AnalyticsSchema.PostgresDaysPerStatement,
+        AnalyticsSchema.PostgresEntriesPerStatement,
     ];
 
     /// <summary>
