@@ -54,7 +54,7 @@ public sealed unsafe class ShadowSpriteTests(InProcessWindow window)
         {
             var fromShader = Draw(host, scene, camera);
             Assert.Equal(0, scene.ShadowsFromSprite);
-            using var ui = LoadedRenderer(host);
+            using var ui = InProcessFrames.LoadedRenderer(host);
             Assert.NotNull(ui.ShadowSprite);
             scene.ShadowSprite = ui.ShadowSprite;
             var fromSprite = Draw(host, scene, camera);
@@ -104,18 +104,7 @@ public sealed unsafe class ShadowSpriteTests(InProcessWindow window)
         scene.Draw(host.Runtime, camera, 1280f / 720f, 720f, debug: false);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
+        return InProcessFrames.EndAndRead();
     }
 
     private static int Brightness(byte[] pixels, Camera camera, Vector3 at)
@@ -123,17 +112,5 @@ public sealed unsafe class ShadowSpriteTests(InProcessWindow window)
         var screen = Raylib.GetWorldToScreenEx(RaylibSpace.Position(at), SceneRenderer.ToRaylib(camera), 1280, 720);
         var i = ((int)screen.Y * 1280 + (int)screen.X) * 4;
         return pixels[i] + pixels[i + 1] + pixels[i + 2];
-    }
-
-    private static UiRenderer LoadedRenderer(HeadlessHost host)
-    {
-        var load = UiRenderer.StartFontLoad();
-        Assert.NotNull(load);
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!load.IsDone && DateTime.UtcNow < until)
-            Thread.Sleep(10);
-        var ui = new UiRenderer(host.Log, load);
-        Assert.True(ui.HasLoadedFont, "the UI font did not load");
-        return ui;
     }
 }

@@ -152,19 +152,7 @@ public sealed unsafe class ShapesTextureTests(InProcessWindow window)
         Raylib.DrawRectangleRounded(new Rectangle(600, 360, 500, 12), 1f, 6, new RlColor(40, 200, 120, 200));
         Raylib.DrawRectangleRec(new Rectangle(100, 480.25f, 900, 0.4f), new RlColor(255, 255, 255, 255));
         Raylib.DrawTriangle(new Vector2(1000, 500), new Vector2(980, 600), new Vector2(1100, 620), new RlColor(200, 60, 60, 255));
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
+        return InProcessFrames.EndAndRead();
     }
 
     private static (int Worst, int Where) Worst(byte[] expected, byte[] actual)

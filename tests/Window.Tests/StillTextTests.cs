@@ -87,7 +87,7 @@ public sealed unsafe class StillTextTests(InProcessWindow window)
             label = rt.CreateObject("Label").AddComponent<OutlinedLabel>();
         });
         host.Start(0);
-        using var ui = LoadedRenderer(host);
+        using var ui = InProcessFrames.LoadedRenderer(host);
         var first = Frame(host, ui);
         AssertSame(first, Frame(host, ui), "a still text, glyph by glyph and from its texture");
         var still = Frame(host, ui);
@@ -118,7 +118,7 @@ public sealed unsafe class StillTextTests(InProcessWindow window)
             Add(canvas, new Vector2(100.37f, 180.61f), 24, "Shown throughout");
         });
         host.Start(0);
-        using var ui = LoadedRenderer(host);
+        using var ui = InProcessFrames.LoadedRenderer(host);
         Frame(host, ui);
         Frame(host, ui);
         Assert.Equal(2, ui.TexturesHeld);
@@ -140,23 +140,10 @@ public sealed unsafe class StillTextTests(InProcessWindow window)
         AssertSame(GlyphByGlyph(host), shown, "a text shown again");
     }
 
-    /// <summary>A renderer whose font is loaded before its first frame, so every frame it draws is in that font.</summary>
-    private static UiRenderer LoadedRenderer(HeadlessHost host)
-    {
-        var load = UiRenderer.StartFontLoad();
-        Assert.NotNull(load);
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!load.IsDone && DateTime.UtcNow < until)
-            Thread.Sleep(10);
-        var ui = new UiRenderer(host.Log, load);
-        Assert.True(ui.HasLoadedFont, "the UI font did not load");
-        return ui;
-    }
-
     /// <summary>The frame as it is now, drawn by a renderer that has drawn nothing before: every text glyph by glyph.</summary>
     private static byte[] GlyphByGlyph(HeadlessHost host)
     {
-        using var fresh = LoadedRenderer(host);
+        using var fresh = InProcessFrames.LoadedRenderer(host);
         return Draw(host, fresh);
     }
 
@@ -231,19 +218,7 @@ public sealed unsafe class StillTextTests(InProcessWindow window)
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawRectangleGradientH(0, 0, 1280, 720, new RlColor(30, 60, 160, 255), new RlColor(250, 150, 40, 255));
         ui?.Draw(host.Runtime);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
+        return InProcessFrames.EndAndRead();
     }
 
     // blending in another order rounds differently: a few steps of 255, never more
