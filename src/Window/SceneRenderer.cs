@@ -10,9 +10,10 @@ namespace Bounceline.Window;
 
 /// <summary>
 /// Draws the 3D view in a handful of instanced draw calls: the mesh renderers gathered by mesh and by
-/// detail (opaque ones first, then the see-through ones) and lit by a directional light, every soft
-/// round shadow on the floor in one draw, every confetti quad in one, and in the debug view the
-/// colliders' outlines in one batch of lines. Objects outside the camera's view are left out; a round
+/// detail (the floor first, then every soft round shadow on it in one draw, then the other opaque
+/// meshes, which cover the shadows where they stand, then the see-through ones) and lit by a
+/// directional light, every confetti quad in one draw, and in the debug view the colliders' outlines
+/// in one batch of lines. Objects outside the camera's view are left out; a round
 /// mesh small on screen is drawn with fewer triangles, as a software renderer shades every vertex on
 /// the main thread.
 /// </summary>
