@@ -70,6 +70,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             log.Error($"The window cannot open: {why}.");
             return 3;
         }
+        ComposeTable.SkipForNoTextInput();
         // the font's glyphs need no OpenGL context: they are made while the window opens
         var fontLoad = UiRenderer.StartFontLoad();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
