@@ -76,13 +76,7 @@ internal sealed class PreferenceValues
     }
 
     /// <summary>A key as a JSON string, escaped as every earlier copy set aside has it (all but plain ASCII as \uXXXX).</summary>
-    public static string Quoted(string key)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream))
-            writer.WriteStringValue(key);
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+    public static string Quoted(string key) => "\"" + JsonEncodedText.Encode(key).Value + "\"";
 
     /// <summary>
     /// Reads the JSON form; throws <see cref="FormatException"/> when the file as a whole is not
