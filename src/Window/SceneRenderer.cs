@@ -91,10 +91,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly InstancedMesh _shadows;
     private readonly InstancedMesh _particles;
     private readonly ShaderProgram _lit;
-    private readonly ShaderProgram _shadow;
     // only confetti and the debug view use these: made after the first frame (see CompileRest), as a
     // software renderer's first compile of a shader is slow and the player waits for that frame
     private ShaderProgram? _unlit;
+    // only until the UI font is loaded, which is most often before the first frame
+    private ShaderProgram? _shadow;
     private ColliderOutlines? _outlines;
     private ViewVolume _view;
 
@@ -122,10 +123,11 @@ internal sealed class SceneRenderer : IDisposable
         _lit.Set("lightColor", new Vector3(0.62f, 0.6f, 0.57f));
         _lit.Set("skyColor", new Vector3(0.54f, 0.58f, 0.66f));
         _lit.Set("groundColor", new Vector3(0.3f, 0.28f, 0.26f));
-        _shadow = new ShaderProgram("#version 330\n" + VertexShader, ShadowShader);
     }
 
     private ShaderProgram Unlit => _unlit ??= new ShaderProgram("#version 330\n" + VertexShader, ColourShader);
+
+    private ShaderProgram Shadow => _shadow ??= new ShaderProgram("#version 330\n" + VertexShader, ShadowShader);
 
     private ColliderOutlines Outlines => _outlines ??= new ColliderOutlines(_counter);
 
@@ -211,8 +213,10 @@ internal sealed class SceneRenderer : IDisposable
         ShadowsFromSprite = _spriteCount;
         if (_spriteCount == 0)
         {
+            if (_shadows.Count == 0)
+                return;
             // blended, without writing depth
-            _shadow.Use(view, projection);
+            Shadow.Use(view, projection);
             Rlgl.DisableDepthMask();
             _shadows.Draw(_counter);
             Rlgl.EnableDepthMask();
@@ -386,7 +390,7 @@ internal sealed class SceneRenderer : IDisposable
         _particles.Dispose();
         _lit.Dispose();
         _unlit?.Dispose();
-        _shadow.Dispose();
+        _shadow?.Dispose();
         _outlines?.Dispose();
     }
 
