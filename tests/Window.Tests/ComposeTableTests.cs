@@ -1,10 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace Bounceline.Window.Tests;
 
 /// <summary>The compose table is skipped only when the player has not chosen one, in the native environment Xlib reads.</summary>
 [Collection(InProcessWindowTests.Name)]
-public sealed partial class ComposeTableTests
+public sealed class ComposeTableTests
 {
     [Theory]
     [InlineData(null, true, "/dev/null")]
@@ -12,35 +10,24 @@ public sealed partial class ComposeTableTests
     [InlineData("", false, "")]
     public void The_empty_table_is_set_only_when_the_player_chose_none(string? before, bool set, string after)
     {
-        var saved = Read();
+        var saved = NativeEnvironment.Get(ComposeTable.Variable);
         try
         {
             if (before is null)
-                Assert.Equal(0, UnsetEnv(ComposeTable.Variable));
+                Assert.Equal(0, NativeEnvironment.Unset(ComposeTable.Variable));
             else
-                Assert.Equal(0, SetEnv(ComposeTable.Variable, before, 1));
+                Assert.Equal(0, NativeEnvironment.Set(ComposeTable.Variable, before));
 
             Assert.Equal(set, ComposeTable.SkipForNoTextInput());
 
-            Assert.Equal(after, Read());
+            Assert.Equal(after, NativeEnvironment.Get(ComposeTable.Variable));
         }
         finally
         {
             if (saved is null)
-                UnsetEnv(ComposeTable.Variable);
+                NativeEnvironment.Unset(ComposeTable.Variable);
             else
-                SetEnv(ComposeTable.Variable, saved, 1);
+                NativeEnvironment.Set(ComposeTable.Variable, saved);
         }
     }
-
-    private static string? Read() => Marshal.PtrToStringUTF8(GetEnv(ComposeTable.Variable));
-
-    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint GetEnv(string name);
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
 }

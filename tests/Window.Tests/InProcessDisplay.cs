@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Bounceline.Window.Tests;
 
@@ -8,7 +7,7 @@ namespace Bounceline.Window.Tests;
 /// A virtual display (Xvfb) for a window opened inside the test's own process: started on a free
 /// display number and named in the process's native environment, where the window system reads it.
 /// </summary>
-internal sealed partial class InProcessDisplay : IDisposable
+internal sealed class InProcessDisplay : IDisposable
 {
     private readonly Process _server;
 
@@ -36,7 +35,7 @@ internal sealed partial class InProcessDisplay : IDisposable
                 Thread.Sleep(20);
             if (File.Exists(socket) && !server.HasExited)
             {
-                Assert.Equal(0, SetEnv("DISPLAY", ":" + display.ToString(CultureInfo.InvariantCulture), 1));
+                Assert.Equal(0, NativeEnvironment.Set("DISPLAY", ":" + display.ToString(CultureInfo.InvariantCulture)));
                 return new InProcessDisplay(server);
             }
             if (!server.HasExited)
@@ -56,7 +55,4 @@ internal sealed partial class InProcessDisplay : IDisposable
         }
         _server.Dispose();
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }
